@@ -1,0 +1,297 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Engine2D;
+
+/// <summary>Marks a non-public field (or, with <c>[field: SerializeField]</c>, an auto-property) as authored data.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class SerializeFieldAttribute : Attribute
+{
+}
+
+/// <summary>A value that knows how to copy itself while remapping object references (authored events, for one).</summary>
+public interface ICopyWithReferences
+{
+    /// <summary>Returns a copy whose references to copied objects point at their copies.</summary>
+    object CopyWithReferences(ReferenceMap map);
+}
+
+/// <summary>Original-to-copy pairs of one instantiation; references to objects outside the copy stay as they are.</summary>
+public sealed class ReferenceMap
+{
+    private readonly Dictionary<EngineObject, EngineObject> pairs = new(ReferenceEqualityComparer.Instance);
+
+    public int Count => pairs.Count;
+
+    public void Add(EngineObject original, EngineObject copy) => pairs[original] = copy;
+
+    /// <summary>The copy of an object inside the copied tree, or the object itself when it lies outside.</summary>
+    public T? Remap<T>(T? original)
+        where T : EngineObject
+    {
+        if (original is null)
+        {
+            return null;
+        }
+
+        return pairs.TryGetValue(original, out var copy) ? (T)copy : original;
+    }
+
+    public EngineObject? RemapObject(EngineObject? original) => Remap(original);
+}
+
+/// <summary>
+/// The authored fields of one type, found once by reflection and turned into compiled accessors, so copying
+/// and loading never reflect again. Public fields and fields marked <see cref="SerializeFieldAttribute"/> are
+/// authored; <see cref="NonSerializedAttribute"/> and readonly fields are not.
+/// </summary>
+public sealed class TypePlan
+{
+    private static readonly ConcurrentDictionary<Type, TypePlan> Cache = new();
+    private static int buildCount;
+    private readonly Func<object>? factory;
+
+    private TypePlan(Type type)
+    {
+        Type = type;
+        var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        if (ctor != null && !type.IsAbstract)
+        {
+            factory = Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(ctor), typeof(object))).Compile();
+        }
+        else if (type.IsValueType)
+        {
+            factory = () => Activator.CreateInstance(type)!;
+        }
+
+        var fields = new List<FieldPlan>();
+        CollectFields(type, fields);
+        Fields = fields;
+        Interlocked.Increment(ref buildCount);
+    }
+
+    /// <summary>How many plans have been built in this process (a plan is built once per type).</summary>
+    public static int BuildCount => Volatile.Read(ref buildCount);
+
+    public Type Type { get; }
+
+    /// <summary>Authored fields in declaration order, base type first.</summary>
+    public IReadOnlyList<FieldPlan> Fields { get; }
+
+    public static TypePlan For(Type type) => Cache.GetOrAdd(type, static t => new TypePlan(t));
+
+    public FieldPlan? FindField(string name)
+    {
+        foreach (var f in Fields)
+        {
+            if (f.Name == name)
+            {
+                return f;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>A new instance through the compiled constructor.</summary>
+    public Component Create() => (Component)CreateObject();
+
+    public object CreateObject()
+    {
+        if (factory == null)
+        {
+            throw new InvalidOperationException($"{Type.Name} has no parameterless constructor.");
+        }
+
+        return factory();
+    }
+
+    /// <summary>Copies every authored field from one instance to another, deep-copying lists and nested data.</summary>
+    public void CopyFields(object source, object target, ReferenceMap map)
+    {
+        var fields = Fields;
+        for (var i = 0; i < fields.Count; i++)
+        {
+            var f = fields[i];
+            f.Set(target, CopyValue(f.Get(source), map));
+        }
+    }
+
+    /// <summary>A copy of one authored value: references remapped, lists and nested data copied.</summary>
+    public static object? CopyValue(object? value, ReferenceMap map)
+    {
+        switch (value)
+        {
+            case null:
+                return null;
+            case string:
+                return value;
+            case EngineObject obj:
+                return map.RemapObject(obj);
+            case ICopyWithReferences custom:
+                return custom.CopyWithReferences(map);
+            case Array array:
+                {
+                    var copy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
+                    for (var i = 0; i < array.Length; i++)
+                    {
+                        copy.SetValue(CopyValue(array.GetValue(i), map), i);
+                    }
+
+                    return copy;
+                }
+
+            case IList list when value.GetType().IsGenericType:
+                {
+                    var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                    for (var i = 0; i < list.Count; i++)
+                    {
+                        copy.Add(CopyValue(list[i], map));
+                    }
+
+                    return copy;
+                }
+        }
+
+        var type = value.GetType();
+        if (type.IsValueType)
+        {
+            return value;
+        }
+
+        if (type.IsDefined(typeof(SerializableAttribute), false))
+        {
+            var plan = For(type);
+            var copy = plan.CreateObject();
+            plan.CopyFields(value, copy, map);
+            return copy;
+        }
+
+        return value;
+    }
+
+    private static bool IsEngineBase(Type t) =>
+        t == typeof(object) || t == typeof(EngineObject) || t == typeof(Component) || t == typeof(Behaviour) || t == typeof(Transform);
+
+    private static void CollectFields(Type type, List<FieldPlan> into)
+    {
+        if (type.BaseType != null && !IsEngineBase(type.BaseType))
+        {
+            CollectFields(type.BaseType, into);
+        }
+
+        if (IsEngineBase(type))
+        {
+            return;
+        }
+
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        foreach (var field in type.GetFields(flags).OrderBy(f => f.MetadataToken))
+        {
+            if (field.IsInitOnly || field.IsDefined(typeof(NonSerializedAttribute), false))
+            {
+                continue;
+            }
+
+            if (!field.IsPublic && !field.IsDefined(typeof(SerializeFieldAttribute), false))
+            {
+                continue;
+            }
+
+            if (!IsAuthoredKind(field.FieldType))
+            {
+                continue;
+            }
+
+            into.Add(new FieldPlan(field));
+        }
+    }
+
+    /// <summary>Kinds a template can hold: plain values, objects, lists of those, nested serialisable classes.</summary>
+    private static bool IsAuthoredKind(Type t)
+    {
+        if (t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal))
+        {
+            return true;
+        }
+
+        if (t.IsValueType)
+        {
+            return true;
+        }
+
+        if (typeof(EngineObject).IsAssignableFrom(t) || typeof(ICopyWithReferences).IsAssignableFrom(t))
+        {
+            return true;
+        }
+
+        if (t.IsArray)
+        {
+            return t.GetArrayRank() == 1 && IsAuthoredKind(t.GetElementType()!);
+        }
+
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            return IsAuthoredKind(t.GetGenericArguments()[0]);
+        }
+
+        return t.IsClass && t.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(t);
+    }
+}
+
+/// <summary>One authored field with compiled accessors.</summary>
+public sealed class FieldPlan
+{
+    private readonly Func<object, object?> getter;
+    private readonly Action<object, object?> setter;
+
+    internal FieldPlan(FieldInfo field)
+    {
+        Field = field;
+        Name = CleanName(field.Name);
+        FieldType = field.FieldType;
+        var obj = Expression.Parameter(typeof(object), "obj");
+        var value = Expression.Parameter(typeof(object), "value");
+        var typed = Expression.Convert(obj, field.DeclaringType!);
+        getter = Expression.Lambda<Func<object, object?>>(Expression.Convert(Expression.Field(typed, field), typeof(object)), obj).Compile();
+        if (field.DeclaringType!.IsValueType)
+        {
+            // Fields of boxed structs are set through reflection; nested structs are rare in authored data.
+            setter = field.SetValue;
+        }
+        else
+        {
+            setter = Expression.Lambda<Action<object, object?>>(
+                Expression.Assign(Expression.Field(typed, field), Expression.Convert(value, field.FieldType)),
+                obj,
+                value).Compile();
+        }
+    }
+
+    /// <summary>The authored name: the field's name, or the property's name for an auto-property's backing field.</summary>
+    public string Name { get; }
+
+    public Type FieldType { get; }
+
+    public FieldInfo Field { get; }
+
+    public object? Get(object target) => getter(target);
+
+    public void Set(object target, object? value) => setter(target, value);
+
+    private static string CleanName(string name)
+    {
+        if (name.Length > 0 && name[0] == '<')
+        {
+            var end = name.IndexOf('>');
+            if (end > 1)
+            {
+                return name.Substring(1, end - 1);
+            }
+        }
+
+        return name;
+    }
+}

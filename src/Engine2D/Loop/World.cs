@@ -1,0 +1,345 @@
+namespace Engine2D;
+
+/// <summary>Settings of a world, fixed at creation.</summary>
+public sealed class WorldOptions
+{
+    /// <summary>Where time comes from; the headless host passes a manual clock.</summary>
+    public IClock? Clock { get; init; }
+
+    /// <summary>Seed of the world's random source; null seeds from the clock.</summary>
+    public int? RandomSeed { get; init; }
+
+    /// <summary>Scene names in build order.</summary>
+    public IReadOnlyList<string>? BuildScenes { get; init; }
+
+    /// <summary>Back-buffer size in pixels.</summary>
+    public int ScreenWidth { get; init; } = 540;
+
+    public int ScreenHeight { get; init; } = 960;
+}
+
+/// <summary>A failure caught around a callback: the exception, the object and the hook it came from.</summary>
+public sealed record CallbackFailure(Exception Exception, EngineObject? Source, string Hook);
+
+/// <summary>
+/// One running game: its clock, objects, scenes, routines, input and subsystems. <see cref="Step"/> runs one frame
+/// in the order of <see cref="FramePhase"/>. Static facades (Time, Input, SceneManager...) read the world that is
+/// current on the calling thread, so each test can own a world of its own.
+/// </summary>
+public sealed partial class World
+{
+    [ThreadStatic]
+    private static World? current;
+
+    private readonly List<IFrameSystem>[] systems;
+    private readonly List<Behaviour> pendingStart = new();
+    private readonly List<Behaviour> pendingStartNext = new();
+    private readonly List<Behaviour?> updateList = new();
+    private readonly List<EngineObject> destroyQueue = new();
+    private readonly List<EngineObject> destroyBatch = new();
+    private readonly List<(EngineObject Target, double Due)> delayedDestroys = new();
+    private readonly List<Behaviour> scratchBehaviours = new();
+    private double lastRealtime;
+    private int startSequence;
+    private bool updateListHasHoles;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        var clock = options.Clock ?? new SystemClock();
+        Time = new TimeState { Clock = clock };
+        Time.ClockAtStart = clock.RealtimeSeconds;
+        lastRealtime = Time.ClockAtStart;
+        Random = new SeededRandom(options.RandomSeed ?? Environment.TickCount);
+        ScreenWidth = options.ScreenWidth;
+        ScreenHeight = options.ScreenHeight;
+        MainThreadId = Environment.CurrentManagedThreadId;
+        Dispatcher = new Dispatcher(MainThreadId);
+        Input = new InputState();
+        Routines = new RoutineScheduler(this);
+        Scenes = new SceneRegistry(this, options.BuildScenes ?? SceneRegistry.DefaultBuildList);
+        var phases = Enum.GetValues<FramePhase>();
+        systems = new List<IFrameSystem>[phases.Length];
+        for (var i = 0; i < systems.Length; i++)
+        {
+            systems[i] = new List<IFrameSystem>();
+        }
+
+        MakeCurrent();
+    }
+
+    /// <summary>The world running on this thread.</summary>
+    public static World Current => current ?? throw new InvalidOperationException("No engine world is current on this thread; create a World or a host first.");
+
+    /// <summary>The world running on this thread, or null.</summary>
+    public static World? CurrentOrNull => current;
+
+    /// <summary>Raised for every exception caught around a callback, after it has been logged.</summary>
+    public event Action<CallbackFailure>? CallbackFailed;
+
+    /// <summary>Raised on application pause (true) and resume (false), before the behaviours hear it.</summary>
+    public event Action<bool>? ApplicationPaused;
+
+    public TimeState Time { get; }
+
+    public InputState Input { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public SceneRegistry Scenes { get; }
+
+    public Dispatcher Dispatcher { get; }
+
+    /// <summary>The world's one random source; replace it to seed or script randomness.</summary>
+    public IRandomSource Random { get; set; }
+
+    /// <summary>The id of the thread that runs frames.</summary>
+    public int MainThreadId { get; private set; }
+
+    /// <summary>Where caught exceptions are reported besides the log (the crash reporter's hook).</summary>
+    public Action<Exception>? CrashSink { get; set; }
+
+    public int ScreenWidth { get; set; }
+
+    public int ScreenHeight { get; set; }
+
+    /// <summary>Frames per second the host aims for; 60 unless the game sets it.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    public bool IsFocused { get; private set; } = true;
+
+    public bool IsPaused { get; private set; }
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>The phase the loop is in, or null between frames.</summary>
+    public FramePhase? CurrentPhase { get; private set; }
+
+    internal int StartedBehaviourCount => updateList.Count;
+
+    /// <summary>Makes this the world that static facades read on the calling thread.</summary>
+    public void MakeCurrent()
+    {
+        current = this;
+        MainThreadId = Environment.CurrentManagedThreadId;
+        Dispatcher.MainThreadId = MainThreadId;
+    }
+
+    /// <summary>Adds a subsystem to run in a phase, after the phase's own work.</summary>
+    public void AddSystem(FramePhase phase, IFrameSystem system) => systems[(int)phase].Add(system);
+
+    public void RemoveSystem(FramePhase phase, IFrameSystem system) => systems[(int)phase].Remove(system);
+
+    /// <summary>The first system of a type, if one was added.</summary>
+    public T? GetSystem<T>()
+        where T : class, IFrameSystem
+    {
+        foreach (var list in systems)
+        {
+            foreach (var s in list)
+            {
+                if (s is T t)
+                {
+                    return t;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        MakeCurrent();
+        Phase(FramePhase.Clock);
+        AdvanceTime();
+        RunSystems(FramePhase.Clock);
+
+        Phase(FramePhase.Input);
+        Input.Poll();
+        RunSystems(FramePhase.Input);
+
+        Phase(FramePhase.Start);
+        RunStarts();
+        RunSystems(FramePhase.Start);
+
+        Phase(FramePhase.Physics);
+        RunSystems(FramePhase.Physics);
+
+        Phase(FramePhase.UiEvents);
+        RunSystems(FramePhase.UiEvents);
+
+        Phase(FramePhase.Update);
+        Dispatcher.Drain(this);
+        RunUpdates(late: false);
+        RunSystems(FramePhase.Update);
+
+        Phase(FramePhase.Tweens);
+        RunSystems(FramePhase.Tweens);
+
+        Phase(FramePhase.Routines);
+        Routines.ResumeFrame();
+        RunSystems(FramePhase.Routines);
+
+        Phase(FramePhase.Animators);
+        RunSystems(FramePhase.Animators);
+
+        Phase(FramePhase.LateUpdate);
+        RunUpdates(late: true);
+        RunSystems(FramePhase.LateUpdate);
+
+        Phase(FramePhase.Layout);
+        RunSystems(FramePhase.Layout);
+
+        Phase(FramePhase.Draw);
+        RunSystems(FramePhase.Draw);
+
+        Phase(FramePhase.Gui);
+        RunSystems(FramePhase.Gui);
+
+        Phase(FramePhase.EndOfFrame);
+        Routines.ResumeEndOfFrame();
+        RunSystems(FramePhase.EndOfFrame);
+
+        Phase(FramePhase.Cleanup);
+        RunDelayedDestroys();
+        ProcessDestroys();
+        Scenes.ProcessPending();
+        ProcessDestroys();
+        CompactUpdateList();
+        RunSystems(FramePhase.Cleanup);
+        CurrentPhase = null;
+    }
+
+    /// <summary>Raises application pause or resume, as the platform does when the game goes to the background.</summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        if (IsPaused == paused)
+        {
+            return;
+        }
+
+        IsPaused = paused;
+        MakeCurrent();
+        ApplicationPaused?.Invoke(paused);
+        Broadcast(static (b, v) => b.RunOnApplicationPause(v), paused, "OnApplicationPause");
+    }
+
+    /// <summary>Raises focus gained or lost.</summary>
+    public void SetApplicationFocus(bool focused)
+    {
+        if (IsFocused == focused)
+        {
+            return;
+        }
+
+        IsFocused = focused;
+        MakeCurrent();
+        Broadcast(static (b, v) => b.RunOnApplicationFocus(v), focused, "OnApplicationFocus");
+    }
+
+    /// <summary>Asks the host to quit after this frame; behaviours hear it first.</summary>
+    public void RequestQuit()
+    {
+        if (QuitRequested)
+        {
+            return;
+        }
+
+        QuitRequested = true;
+        Broadcast(static (b, _) => b.RunOnApplicationQuit(), false, "OnApplicationQuit");
+    }
+
+    /// <summary>Logs and reports an exception caught around a callback. The frame goes on.</summary>
+    public void ReportException(Exception exception, EngineObject? source, string hook)
+    {
+        Log.Exception(exception, source == null ? hook : $"{source.GetType().Name} on '{SafeName(source)}'.{hook}");
+        try
+        {
+            CrashSink?.Invoke(exception);
+        }
+        catch (Exception sinkFailure)
+        {
+            Log.Error($"Crash sink failed: {sinkFailure.Message}");
+        }
+
+        CallbackFailed?.Invoke(new CallbackFailure(exception, source, hook));
+    }
+
+    private static string SafeName(EngineObject o)
+    {
+        try
+        {
+            return o.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            return "?";
+        }
+    }
+
+    private void Phase(FramePhase phase) => CurrentPhase = phase;
+
+    private void RunSystems(FramePhase phase)
+    {
+        var list = systems[(int)phase];
+        for (var i = 0; i < list.Count; i++)
+        {
+            try
+            {
+                list[i].Run(this);
+            }
+            catch (Exception e)
+            {
+                ReportException(e, null, $"{list[i].GetType().Name} ({phase})");
+            }
+        }
+    }
+
+    private void AdvanceTime()
+    {
+        var now = Time.Clock.RealtimeSeconds;
+        var unscaled = (float)(now - lastRealtime);
+        lastRealtime = now;
+        if (unscaled < 0)
+        {
+            unscaled = 0;
+        }
+
+        if (unscaled > Time.MaximumDeltaTime)
+        {
+            unscaled = Time.MaximumDeltaTime;
+        }
+
+        Time.UnscaledDeltaTime = unscaled;
+        Time.DeltaTime = unscaled * Time.TimeScale;
+        Time.UnscaledTime += unscaled;
+        Time.Time += Time.DeltaTime;
+        Time.FrameCount++;
+    }
+
+    private void Broadcast(Action<Behaviour, bool> call, bool value, string hook)
+    {
+        scratchBehaviours.Clear();
+        Scenes.FindAll(scratchBehaviours, includeInactive: false);
+        foreach (var b in scratchBehaviours)
+        {
+            if (!b.IsAlive() || !b.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            try
+            {
+                call(b, value);
+            }
+            catch (Exception e)
+            {
+                ReportException(e, b, hook);
+            }
+        }
+
+        scratchBehaviours.Clear();
+    }
+}
