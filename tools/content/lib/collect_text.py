@@ -1,0 +1,57 @@
+"""Write the character list for one CJK font subset.
+
+usage: collect_text.py SAMPLE.txt CONTENT_DIR OUT.txt [--kana]
+
+Characters come from the sample word list (lines starting with '#' are comments) and from every
+string in every *.json file under CONTENT_DIR, so new text tables are picked up on the next run.
+ASCII, common CJK punctuation and full-width forms are always kept; --kana keeps all hiragana and
+katakana too (cheap, and names typed by players or translators stay drawable).
+"""
+import json, os, sys
+
+def strings(node):
+    if isinstance(node, str):
+        yield node
+    elif isinstance(node, dict):
+        for k, v in node.items():
+            yield k
+            yield from strings(v)
+    elif isinstance(node, list):
+        for v in node:
+            yield from strings(v)
+
+def main():
+    sample, content, out = sys.argv[1:4]
+    chars = set()
+    with open(sample, encoding="utf-8") as f:
+        for line in f:
+            if not line.lstrip().startswith("#"):
+                chars.update(line)
+    for root, dirs, files in os.walk(content):
+        dirs.sort()
+        for name in sorted(files):
+            if not name.endswith(".json"):
+                continue
+            path = os.path.join(root, name)
+            try:
+                with open(path, encoding="utf-8-sig") as f:
+                    data = json.load(f)
+            except (ValueError, UnicodeDecodeError) as e:
+                print(f"warn: skipping {path}: {e}", file=sys.stderr)
+                continue
+            for s in strings(data):
+                chars.update(s)
+    chars.update(chr(c) for c in range(0x20, 0x7F))          # ASCII letters, digits, punctuation
+    chars.update(chr(c) for c in range(0x3000, 0x3020))      # CJK punctuation 、。「」『』【】〜
+    chars.update(chr(c) for c in range(0xFF01, 0xFF5F))      # full-width ！？（）０-９ etc.
+    chars.update("…‥・ー〜～×÷•·©®™←→↑↓★☆♪♥")
+    if "--kana" in sys.argv:
+        chars.update(chr(c) for c in range(0x3041, 0x3097))
+        chars.update(chr(c) for c in range(0x30A1, 0x30FF))
+    chars = sorted(c for c in chars if c.isprintable() or c == " ")
+    with open(out, "w", encoding="utf-8") as f:
+        f.write("".join(chars))
+    print(f"{os.path.basename(out)}: {len(chars)} characters")
+
+if __name__ == "__main__":
+    main()
