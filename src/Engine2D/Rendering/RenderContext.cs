@@ -1,0 +1,79 @@
+using System.Runtime.CompilerServices;
+
+namespace Engine2D;
+
+/// <summary>
+/// The rendering and UI state of one world: the draw list of the last frame, the sorting layers, the text measurer
+/// and screen-capture ports (the backend replaces the headless defaults), and the registries of cameras, renderers
+/// and canvases the draw and layout systems walk.
+/// </summary>
+public sealed class RenderContext
+{
+    private static readonly ConditionalWeakTable<World, RenderContext> Contexts = new();
+
+    private RenderContext(World world)
+    {
+        World = world;
+    }
+
+    public World World { get; }
+
+    /// <summary>What the last draw phase emitted (rebuilt in place each frame).</summary>
+    public DrawList DrawList { get; } = new();
+
+    public SortingLayers SortingLayers { get; } = new();
+
+    /// <summary>Measures text; the backend installs one over its real fonts.</summary>
+    public ITextMeasurer TextMeasurer { get; set; } = new FixedTextMeasurer();
+
+    /// <summary>Reads back drawn frames; the backend installs one over its render target.</summary>
+    public IScreenCapturePort ScreenCapture { get; set; } = new HeadlessScreenCapture();
+
+    /// <summary>The context of a world, created on first use.</summary>
+    public static RenderContext For(World world) => Contexts.GetValue(world, static w => new RenderContext(w));
+}
+
+/// <summary>
+/// The authored list of sorting layers, back to front. Renderers name their layer; an unknown name sorts as
+/// "Default". The game's list is Default, VFX, Player2, Player3 unless it sets another.
+/// </summary>
+public sealed class SortingLayers
+{
+    public static readonly IReadOnlyList<string> GameDefault = new[] { "Default", "VFX", "Player2", "Player3" };
+
+    private string[] names = GameDefault.ToArray();
+
+    public IReadOnlyList<string> Names => names;
+
+    /// <summary>Replaces the list (back to front). It must contain "Default".</summary>
+    public void Set(IReadOnlyList<string> layerNames)
+    {
+        var copy = layerNames.ToArray();
+        if (Array.IndexOf(copy, "Default") < 0)
+        {
+            throw new ArgumentException("The sorting layers must include \"Default\".", nameof(layerNames));
+        }
+
+        names = copy;
+    }
+
+    /// <summary>Position of a layer back to front; "Default"'s position for unknown names.</summary>
+    public int IndexOf(string? layerName)
+    {
+        if (layerName != null)
+        {
+            var n = names;
+            for (var i = 0; i < n.Length; i++)
+            {
+                if (string.Equals(n[i], layerName, StringComparison.Ordinal))
+                {
+                    return i;
+                }
+            }
+        }
+
+        return Array.IndexOf(names, "Default");
+    }
+
+    public bool Contains(string layerName) => Array.IndexOf(names, layerName) >= 0;
+}
