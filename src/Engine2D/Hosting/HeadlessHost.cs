@@ -188,8 +188,10 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
+    /// <summary>Shuts the world down (destroying every object) and restores the thread's context.</summary>
     public void Dispose()
     {
+        World.Shutdown();
         World.CallbackFailed -= failures.Add;
         SynchronizationContext.SetSynchronizationContext(previousContext);
     }

@@ -34,6 +34,17 @@ public sealed partial class World
         ActivateTree(detachedRoot, scene);
     }
 
+    /// <summary>
+    /// Ends the game: every object of every scene is destroyed at once, with its disable and destroy hooks, so
+    /// nothing outlives the world (static instances held by game code read as gone afterwards).
+    /// </summary>
+    public void Shutdown()
+    {
+        MakeCurrent();
+        Scenes.UnloadAllNow();
+        ProcessDestroys();
+    }
+
     internal void OnParentChanged(GameObject go, Transform? newParent)
     {
         if (newParent == null)

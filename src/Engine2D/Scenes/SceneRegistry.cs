@@ -128,6 +128,24 @@ public sealed class SceneRegistry
         return DoLoad(name, mode);
     }
 
+    /// <summary>Destroys every object of every scene, kept ones included, at once.</summary>
+    internal void UnloadAllNow()
+    {
+        pending.Clear();
+        for (var i = loaded.Count - 1; i >= 0; i--)
+        {
+            Unload(loaded[i]);
+        }
+
+        var kept = keptScene.Roots;
+        for (var i = kept.Count - 1; i >= 0; i--)
+        {
+            world.DestroyNow(kept[i]);
+        }
+
+        kept.Clear();
+    }
+
     internal void KeepAcrossLoads(EngineObject target)
     {
         var go = target as GameObject ?? (target as Component)?.GameObject;

@@ -1,0 +1,71 @@
+namespace Corvane;
+
+/// <summary>The game's events. The values key the bus and are fixed.</summary>
+public enum GameEvent
+{
+    ChangeSoundStatus = 0,
+    ChangeMusicStatus = 1,
+    ChangeVibrateStatus = 2,
+    ChangeGameProgress = 3,
+    ChangeGameColor = 4,
+    ChangeLanguage = 5,
+    WinGame = 6,
+    LoseGame = 7,
+    TimeUp = 8,
+    ChangeHint = 9,
+    ShowPrompt = 10,
+    ShowAnswer = 11,
+    UnlockLevel = 12,
+    FindSwab = 16,
+    ChangeBikeSpeed = 17,
+}
+
+/// <summary>
+/// A static bus of parameterless callbacks keyed by <see cref="GameEvent"/>. Components add their listener when
+/// enabled and remove the same callback when disabled. Main thread only.
+/// </summary>
+public static class EventManager
+{
+    public static Dictionary<GameEvent, List<Action>> EventDictionary = new();
+
+    /// <summary>Appends a listener; the same callback added twice is called twice.</summary>
+    public static Action AddListener(GameEvent gameEvent, Action callback)
+    {
+        if (!EventDictionary.TryGetValue(gameEvent, out var list))
+        {
+            list = new List<Action>();
+            EventDictionary[gameEvent] = list;
+        }
+
+        list.Add(callback);
+        return callback;
+    }
+
+    /// <summary>Removes the first registration equal to the callback (same target and method).</summary>
+    public static void RemoveListener(GameEvent gameEvent, Action callback)
+    {
+        if (EventDictionary.TryGetValue(gameEvent, out var list))
+        {
+            list.Remove(callback);
+        }
+    }
+
+    /// <summary>
+    /// Calls the event's listeners in order of registration, re-reading the list's length before each step, so a
+    /// listener added during the call is called in it. An exception ends the dispatch.
+    /// </summary>
+    public static void CallEvent(GameEvent gameEvent)
+    {
+        if (!EventDictionary.TryGetValue(gameEvent, out var list))
+        {
+            return;
+        }
+
+        for (var i = 0; i < list.Count; i++)
+        {
+            list[i]();
+        }
+    }
+
+    public static void Clear() => EventDictionary.Clear();
+}
