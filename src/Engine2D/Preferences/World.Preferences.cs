@@ -1,0 +1,16 @@
+namespace Engine2D;
+
+public sealed partial class World
+{
+    private IPreferenceStore? preferences;
+
+    /// <summary>
+    /// The world's preference store, read by the <see cref="Engine2D.Preferences"/> facade. Until a host sets one
+    /// (the desktop host opens the SQLite store in the persistent data folder), a world keeps its preferences in memory.
+    /// </summary>
+    public IPreferenceStore Preferences
+    {
+        get => preferences ??= new MemoryPreferenceStore();
+        set => preferences = value ?? throw new ArgumentNullException(nameof(value));
+    }
+}
