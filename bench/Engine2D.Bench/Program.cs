@@ -12,6 +12,7 @@ public static class Program
     private static readonly Dictionary<string, Func<BenchResult>> Benchmarks = new()
     {
         ["core-frame"] = CoreFrameBench.Run,
+        ["prefs-write"] = PrefsBench.Run,
     };
 
     public static int Main(string[] args)
