@@ -39,6 +39,7 @@ tools_env() {
   export PYTHONPATH="$R/usr/lib/python3/dist-packages${PYTHONPATH:+:$PYTHONPATH}"
   export ESPEAK_PATH="$R/usr/lib/x86_64-linux-gnu"      # parent of espeak-ng-data
   export NODE_PATH="$NODE_PREFIX/node_modules"
+  export SOX_OPTS="-R"          # fixed noise seed: a re-run gives the same sounds (oggenc gets a fixed serial too)
   # Debian's fontTools is built for Debian's python; a pyenv python may be another version
   export PYTHON=${PYTHON:-$( [ -x /usr/bin/python3 ] && echo /usr/bin/python3 || echo python3 )}
 }

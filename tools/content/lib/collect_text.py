@@ -20,13 +20,17 @@ def strings(node):
         for v in node:
             yield from strings(v)
 
-def main():
-    sample, content, out = sys.argv[1:4]
+def sample_chars(sample):
+    """Characters of a sample word list, without its comment lines and line breaks."""
     chars = set()
     with open(sample, encoding="utf-8") as f:
         for line in f:
             if not line.lstrip().startswith("#"):
                 chars.update(line)
+    return {c for c in chars if c.isprintable()}
+
+def collect(sample, content, kana=False):
+    chars = sample_chars(sample)
     for root, dirs, files in os.walk(content):
         dirs.sort()
         for name in sorted(files):
@@ -45,10 +49,14 @@ def main():
     chars.update(chr(c) for c in range(0x3000, 0x3020))      # CJK punctuation 、。「」『』【】〜
     chars.update(chr(c) for c in range(0xFF01, 0xFF5F))      # full-width ！？（）０-９ etc.
     chars.update("…‥・ー〜～×÷•·©®™←→↑↓★☆♪♥")
-    if "--kana" in sys.argv:
+    if kana:
         chars.update(chr(c) for c in range(0x3041, 0x3097))
         chars.update(chr(c) for c in range(0x30A1, 0x30FF))
-    chars = sorted(c for c in chars if c.isprintable() or c == " ")
+    return {c for c in chars if c.isprintable()}
+
+def main():
+    sample, content, out = sys.argv[1:4]
+    chars = sorted(collect(sample, content, "--kana" in sys.argv))
     with open(out, "w", encoding="utf-8") as f:
         f.write("".join(chars))
     print(f"{os.path.basename(out)}: {len(chars)} characters")

@@ -48,4 +48,4 @@ if [ "$MODE" = home ]; then
 else
   sox -m -v 0.27 mel.wav -v 0.3 bass.wav -v 0.12 pad.wav -v 0.33 kick.wav -v 0.12 snare.wav -v 0.07 hat.wav loop.wav trim 0 16 norm -3
 fi
-oggenc -Q -q 2 -o "$OUT" loop.wav
+oggenc -Q --serial 1 -q 2 -o "$OUT" loop.wav

@@ -14,6 +14,6 @@ sfx win     synth 1.3 pluck C5 pluck E5 pluck G5 pluck C6 pluck E6 delay 0 0.11 
 sfx swipe   synth 0.25 pinknoise fade q 0.12 0.25 0.13 highpass 1000 lowpass 6000 norm -8
 for f in "$T"/*.wav; do
   n=$(basename "$f" .wav)
-  oggenc -Q -q 4 -o "$O/$n.ogg" "$f"
+  oggenc -Q --serial 1 -q 4 -o "$O/$n.ogg" "$f"
   case $n in click|pop) cp "$f" "$O/$n.wav";; esac
 done
