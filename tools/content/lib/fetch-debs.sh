@@ -8,8 +8,9 @@ ROOT=$1; shift
 DEBS="$ROOT/debs"; mkdir -p "$DEBS" "$ROOT/root"
 with=(); alone=()
 for p in "$@"; do case $p in =*) alone+=("${p#=}");; *) with+=("$p");; esac; done
+# a machine that never ran apt-get update knows no packages yet
+apt-cache show sox >/dev/null 2>&1 || apt-get update -qq
 list=$( { [ ${#with[@]} -gt 0 ] && apt-get -s install --no-install-recommends "${with[@]}" 2>/dev/null | awk '/^Inst/{print $2}'; printf '%s\n' "${alone[@]}"; } | sort -u)
-if [ -z "$list" ] && ! apt-cache show "${with[0]:-sox}" >/dev/null 2>&1; then apt-get update -qq; fi
 for p in $list; do
   ls "$DEBS/${p}_"*.deb >/dev/null 2>&1 && continue
   (cd "$DEBS" && apt-get download -qq "$p" 2>/dev/null) || echo "warn: could not download $p" >&2
