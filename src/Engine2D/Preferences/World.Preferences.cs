@@ -13,4 +13,16 @@ public sealed partial class World
         get => preferences ??= new MemoryPreferenceStore();
         set => preferences = value ?? throw new ArgumentNullException(nameof(value));
     }
+
+    /// <summary>
+    /// Opens the SQLite preference store in the device's persistent data folder and makes it this world's store
+    /// (falling back to memory, with one logged error, when the file cannot be used). The host calls it at start.
+    /// </summary>
+    public IPreferenceStore OpenPersistentPreferences()
+    {
+        var store = SqlitePreferenceStore.Open(Device.PersistentDataPath);
+        preferences?.Dispose();
+        preferences = store;
+        return store;
+    }
 }
