@@ -1,0 +1,203 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+using Newtonsoft.Json.Linq;
+
+namespace Engine2D;
+
+/// <summary>
+/// Counters and extension points of the template binding plans. A plan (one per type) holds a typed setter and a
+/// value reader for every authored member; it is built once, so loading a type again, or instantiating what was
+/// loaded, reflects nothing.
+/// </summary>
+public static class TemplatePlans
+{
+    private static readonly ConcurrentDictionary<(Type Type, string Name), MemberBinder> Extra = new();
+    private static int buildCount;
+
+    static TemplatePlans()
+    {
+        RegisterMember<Transform>("position", typeof(Vector3), static (t, v) => t.LocalPosition = (Vector3)v!);
+        RegisterMember<Transform>("rotation", typeof(Vector3), static (t, v) => t.LocalEulerAngles = (Vector3)v!, EulerReader);
+        RegisterMember<Transform>("scale", typeof(Vector3), static (t, v) => t.LocalScale = (Vector3)v!, ScaleReader);
+    }
+
+    /// <summary>Binding plans and value readers built in this process.</summary>
+    public static int BuildCount => Volatile.Read(ref buildCount);
+
+    /// <summary>
+    /// Adds an authored member that is not a plain field (a transform's pose, a layout property), set through the
+    /// given setter. It applies to the type and its subclasses, and takes precedence over fields of the same name.
+    /// Register before the first template naming the type loads.
+    /// </summary>
+    public static void RegisterMember<T, TValue>(string name, Action<T, TValue> setter)
+        where T : class => RegisterMember<T>(name, typeof(TValue), (t, v) => setter(t, (TValue)v!));
+
+    internal static void RegisterMember<T>(string name, Type valueType, Action<T, object?> setter, ValueReader? reader = null)
+        where T : class
+    {
+        Extra[(typeof(T), name)] = new MemberBinder(name, valueType, (o, v) => setter((T)o, v), reader);
+    }
+
+    internal static void CountBuild() => Interlocked.Increment(ref buildCount);
+
+    internal static void CollectExtra(Type type, Dictionary<string, MemberBinder> into)
+    {
+        // Nearest type first, so a subclass's registration hides its base's.
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var pair in Extra)
+            {
+                if (pair.Key.Type == t && !into.ContainsKey(pair.Key.Name))
+                {
+                    into[pair.Key.Name] = pair.Value;
+                }
+            }
+        }
+    }
+
+    private static bool EulerReader(JToken tok, LoadContext ctx, out object? v)
+    {
+        if (tok.Type is JTokenType.Integer or JTokenType.Float)
+        {
+            v = new Vector3(0, 0, tok.Value<float>());
+            return true;
+        }
+
+        return ValueReaders.For(typeof(Vector3))(tok, ctx, out v);
+    }
+
+    private static bool ScaleReader(JToken tok, LoadContext ctx, out object? v)
+    {
+        if (tok.Type is JTokenType.Integer or JTokenType.Float)
+        {
+            var s = tok.Value<float>();
+            v = new Vector3(s, s, s);
+            return true;
+        }
+
+        if (tok is JArray { Count: 2 } arr && arr[0].Type is JTokenType.Integer or JTokenType.Float && arr[1].Type is JTokenType.Integer or JTokenType.Float)
+        {
+            // A 2D scale keeps z at 1.
+            v = new Vector3(arr[0].Value<float>(), arr[1].Value<float>(), 1f);
+            return true;
+        }
+
+        return ValueReaders.For(typeof(Vector3))(tok, ctx, out v);
+    }
+}
+
+/// <summary>One authored member: its name, value type, typed setter and reader.</summary>
+internal sealed class MemberBinder
+{
+    private readonly ValueReader? customReader;
+    private ValueReader? reader;
+
+    public MemberBinder(string name, Type valueType, Action<object, object?> setter, ValueReader? customReader = null)
+    {
+        Name = name;
+        ValueType = valueType;
+        Setter = setter;
+        this.customReader = customReader;
+    }
+
+    public string Name { get; }
+
+    public Type ValueType { get; }
+
+    public Action<object, object?> Setter { get; }
+
+    public ValueReader Reader => reader ??= customReader ?? ValueReaders.For(ValueType);
+}
+
+/// <summary>The authored members of one type, found and validated once.</summary>
+internal sealed class BindingPlan
+{
+    private static readonly ConcurrentDictionary<Type, BindingPlan> Cache = new();
+    private readonly Dictionary<string, MemberBinder> members;
+
+    private BindingPlan(Type type)
+    {
+        Type = type;
+        members = new Dictionary<string, MemberBinder>(StringComparer.Ordinal);
+        TemplatePlans.CollectExtra(type, members);
+        foreach (var f in TypePlan.For(type).Fields)
+        {
+            members.TryAdd(f.Name, new MemberBinder(f.Name, f.FieldType, f.Set));
+        }
+
+        if (type.IsSubclassOf(typeof(Transform)))
+        {
+            AddTransformProperties(type);
+        }
+
+        TemplatePlans.CountBuild();
+    }
+
+    public Type Type { get; }
+
+    public static BindingPlan For(Type type) => Cache.GetOrAdd(type, static t => new BindingPlan(t));
+
+    public MemberBinder? Find(string name) => members.TryGetValue(name, out var m) ? m : null;
+
+    /// <summary>Sets every member named in a JSON object; unknown names and bad values are reported.</summary>
+    public void Apply(object target, JObject fields, LoadContext ctx) => Apply(target, fields.Properties(), ctx);
+
+    public void Apply(object target, IEnumerable<JProperty> fields, LoadContext ctx)
+    {
+        foreach (var prop in fields)
+        {
+            var member = Find(prop.Name);
+            if (member == null)
+            {
+                ctx.Error(prop, $"unknown field '{prop.Name}' on {Type.Name}");
+                continue;
+            }
+
+            if (member.Reader(prop.Value, ctx, out var value))
+            {
+                if (value == null && member.ValueType.IsValueType)
+                {
+                    ctx.Error(prop.Value, $"{Type.Name}.{prop.Name} cannot be null");
+                    continue;
+                }
+
+                member.Setter(target, value);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Specialised transforms (a rect transform) author their layout through their own public settable properties,
+    /// named in camel case ("anchorMin" for AnchorMin), so setting them runs the same code as setting them in a script.
+    /// </summary>
+    private void AddTransformProperties(Type type)
+    {
+        for (var t = type; t != null && t != typeof(Transform); t = t.BaseType)
+        {
+            foreach (var p in t.GetProperties(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
+            {
+                var set = p.GetSetMethod();
+                if (set == null || p.GetIndexParameters().Length != 0)
+                {
+                    continue;
+                }
+
+                var name = char.ToLowerInvariant(p.Name[0]) + p.Name.Substring(1);
+                if (members.ContainsKey(name))
+                {
+                    continue;
+                }
+
+                var target = System.Linq.Expressions.Expression.Parameter(typeof(object), "target");
+                var value = System.Linq.Expressions.Expression.Parameter(typeof(object), "value");
+                var body = System.Linq.Expressions.Expression.Call(
+                    System.Linq.Expressions.Expression.Convert(target, t),
+                    set,
+                    System.Linq.Expressions.Expression.Convert(value, p.PropertyType));
+                var setter = System.Linq.Expressions.Expression.Lambda<Action<object, object?>>(body, target, value).Compile();
+                members[name] = new MemberBinder(name, p.PropertyType, setter);
+            }
+        }
+    }
+}

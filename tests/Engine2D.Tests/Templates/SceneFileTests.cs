@@ -1,0 +1,45 @@
+namespace Engine2D.Tests.Templates;
+
+public sealed class SceneFileTests
+{
+    private static string ScenesDir => Path.Combine(AppContext.BaseDirectory, "Fixtures", "Scenes");
+
+    [Fact]
+    public void A_scene_file_loads_through_the_scene_manager_and_creation_hooks_see_the_whole_tree()
+    {
+        using var host = new HeadlessHost(buildScenes: new[] { "Home", "Other" });
+        var loader = new TemplateLoader(host.World, TemplateTestSetup.Registry());
+        host.World.Scenes.AddSource(new SceneFileSource(loader, ScenesDir));
+
+        var scene = host.Boot("Home");
+
+        Assert.Equal(new[] { "Managers", "Canvas" }, scene.GetRootGameObjects().Select(r => r.Name));
+        var deep = GameObject.Find("Managers/A/B")!.GetComponent<Probe>()!;
+        var top = GameObject.Find("Managers/C")!.GetComponent<Probe>()!;
+        Assert.Equal(4, deep.ObjectsSeenAtAwake);
+        Assert.Equal(4, top.ObjectsSeenAtAwake);
+        Assert.Equal(5, deep.KitchenSeenAtAwake!.count);
+        Assert.Same(top, deep.partner);
+        Assert.Same(scene, deep.GameObject.Scene);
+        Assert.True(deep.GameObject.ActiveInHierarchy);
+        Assert.False(deep.GameObject.IsTemplate);
+
+        // Loading another scene by file name goes through the same source; one that has no file is empty.
+        SceneManager.LoadScene("Other");
+        host.Step();
+        Assert.Equal("Other", SceneManager.GetActiveScene().Name);
+        Assert.Equal(0, SceneManager.GetActiveScene().RootCount);
+        Assert.False(deep.IsAlive());
+    }
+
+    [Theory]
+    [InlineData("../Home")]
+    [InlineData("/etc/passwd")]
+    [InlineData("a\\b")]
+    public void Scene_names_cannot_reach_outside_the_scenes_folder(string name)
+    {
+        using var host = new HeadlessHost();
+        var source = new SceneFileSource(new TemplateLoader(host.World, ComponentRegistry.CreateDefault()), ScenesDir);
+        Assert.False(source.HasScene(name));
+    }
+}
