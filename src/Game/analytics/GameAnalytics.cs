@@ -1,0 +1,25 @@
+using Corvane;
+using Engine2D;
+
+namespace Game;
+
+/// <summary>One analytics event parameter: a text, a 64-bit integer or a double.</summary>
+public readonly record struct AnalyticsParameter(string Name, object Value);
+
+/// <summary>The analytics bridge. Until the analytics module lands it logs the events it is given.</summary>
+public class FirebaseAnalystManager : Singleton<FirebaseAnalystManager>
+{
+    public void LogEvent(string eventName) => Log.Info($"[Analytics] {eventName}");
+
+    public void LogEvent(string eventName, params AnalyticsParameter[] parameters) =>
+        Log.Info($"[Analytics] {eventName} {string.Join(", ", parameters.Select(p => $"{p.Name}={p.Value}"))}");
+}
+
+/// <summary>The analytics catalogue: the calls other parts of the game make.</summary>
+public static partial class GameAnalytics
+{
+    /// <summary>The remote A/B test group, reported with the user properties.</summary>
+    public static string AbTestGroup { get; private set; } = string.Empty;
+
+    public static void SetAbTestGroup(string group) => AbTestGroup = group ?? string.Empty;
+}

@@ -1,0 +1,246 @@
+using System.Globalization;
+using Engine2D;
+
+namespace Sdk.Firebase.RemoteConfig;
+
+public enum LastFetchStatus
+{
+    Success,
+    Failure,
+    Pending,
+}
+
+public enum FetchFailureReason
+{
+    Invalid,
+    Throttled,
+    Error,
+}
+
+public enum ValueSource
+{
+    StaticValue,
+    DefaultValue,
+    RemoteValue,
+}
+
+/// <summary>A remote value with the conversions the real SDK offers; a bad conversion throws <see cref="FormatException"/>.</summary>
+public readonly struct ConfigValue
+{
+    private static readonly string[] TrueWords = { "1", "true", "t", "yes", "y", "on" };
+    private static readonly string[] FalseWords = { "0", "false", "f", "no", "n", "off", "" };
+
+    public ConfigValue(string text, ValueSource source)
+    {
+        StringValue = text;
+        Source = source;
+    }
+
+    public string StringValue { get; }
+
+    public ValueSource Source { get; }
+
+    public bool BooleanValue
+    {
+        get
+        {
+            foreach (var w in TrueWords)
+            {
+                if (string.Equals(StringValue, w, StringComparison.OrdinalIgnoreCase))
+                {
+                    return true;
+                }
+            }
+
+            foreach (var w in FalseWords)
+            {
+                if (string.Equals(StringValue, w, StringComparison.OrdinalIgnoreCase))
+                {
+                    return false;
+                }
+            }
+
+            throw new FormatException($"'{StringValue}' is not a boolean value.");
+        }
+    }
+
+    public long LongValue => long.Parse(StringValue, NumberStyles.Integer, CultureInfo.InvariantCulture);
+
+    public double DoubleValue => double.Parse(StringValue, NumberStyles.Float, CultureInfo.InvariantCulture);
+}
+
+public sealed class ConfigInfo
+{
+    public LastFetchStatus LastFetchStatus { get; internal set; } = LastFetchStatus.Pending;
+
+    public FetchFailureReason LastFetchFailureReason { get; internal set; } = FetchFailureReason.Invalid;
+
+    public DateTime ThrottledEndTime { get; internal set; }
+
+    public DateTime FetchTime { get; internal set; }
+}
+
+/// <summary>How the stand-in's fetches end.</summary>
+public enum FetchOutcome
+{
+    Success,
+    Error,
+    Throttled,
+    Pending,
+    Cancelled,
+}
+
+/// <summary>
+/// The stand-in's server: the values it holds and how fetches end, after a real-time latency. Defaults to the
+/// local file given by <see cref="LoadFile"/> when one is used, else no values and successful fetches.
+/// </summary>
+public sealed class RemoteConfigServer
+{
+    public Dictionary<string, string> Values { get; } = new(StringComparer.Ordinal);
+
+    public FetchOutcome Outcome { get; set; } = FetchOutcome.Success;
+
+    /// <summary>Real time a fetch takes; zero completes at once.</summary>
+    public TimeSpan Latency { get; set; } = TimeSpan.FromSeconds(0.3);
+
+    /// <summary>Reads server values from a JSON object file ({"key": value, ...}); a broken file is logged and ignored.</summary>
+    public void LoadFile(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return;
+        }
+
+        try
+        {
+            var json = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(path));
+            foreach (var p in json.Properties())
+            {
+                Values[p.Name] = p.Value.Type == Newtonsoft.Json.Linq.JTokenType.Boolean
+                    ? ((bool)p.Value ? "true" : "false")
+                    : p.Value.ToString(Newtonsoft.Json.Formatting.None).Trim('"');
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error($"[RemoteConfig] could not read the local server file {path}: {e.Message}");
+        }
+    }
+}
+
+/// <summary>The remote-configuration SDK as the game calls it.</summary>
+public sealed class FirebaseRemoteConfig
+{
+    private static FirebaseRemoteConfig defaultInstance = new();
+    private readonly object gate = new();
+    private Dictionary<string, string> defaults = new(StringComparer.Ordinal);
+    private Dictionary<string, string> fetched = new(StringComparer.Ordinal);
+    private Dictionary<string, string> active = new(StringComparer.Ordinal);
+
+    public static FirebaseRemoteConfig DefaultInstance => defaultInstance;
+
+    public RemoteConfigServer Server { get; } = new();
+
+    public ConfigInfo Info { get; } = new();
+
+    /// <summary>Starts the process over with a fresh instance (tests; a new run of the game).</summary>
+    public static FirebaseRemoteConfig Reset()
+    {
+        defaultInstance = new FirebaseRemoteConfig();
+        return defaultInstance;
+    }
+
+    public Task SetDefaultsAsync(IDictionary<string, object> values)
+    {
+        var copy = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (k, v) in values)
+        {
+            copy[k] = v switch
+            {
+                bool b => b ? "true" : "false",
+                IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+                _ => v?.ToString() ?? string.Empty,
+            };
+        }
+
+        lock (gate)
+        {
+            defaults = copy;
+        }
+
+        SdkRuntime.Record("RemoteConfig", "SetDefaultsAsync", $"{copy.Count} keys");
+        return Task.CompletedTask;
+    }
+
+    public Task FetchAsync(TimeSpan cacheExpiration)
+    {
+        SdkRuntime.Record("RemoteConfig", "FetchAsync", $"cache {cacheExpiration.TotalSeconds:0} s");
+        var outcome = Server.Outcome;
+        return Delay().ContinueWith(
+            _ =>
+            {
+                lock (gate)
+                {
+                    switch (outcome)
+                    {
+                        case FetchOutcome.Success:
+                            fetched = new Dictionary<string, string>(Server.Values, StringComparer.Ordinal);
+                            Info.LastFetchStatus = LastFetchStatus.Success;
+                            Info.FetchTime = DateTime.UtcNow;
+                            break;
+                        case FetchOutcome.Pending:
+                            Info.LastFetchStatus = LastFetchStatus.Pending;
+                            break;
+                        case FetchOutcome.Throttled:
+                            Info.LastFetchStatus = LastFetchStatus.Failure;
+                            Info.LastFetchFailureReason = FetchFailureReason.Throttled;
+                            Info.ThrottledEndTime = DateTime.UtcNow.AddHours(1);
+                            break;
+                        default:
+                            Info.LastFetchStatus = LastFetchStatus.Failure;
+                            Info.LastFetchFailureReason = FetchFailureReason.Error;
+                            break;
+                    }
+                }
+
+                if (outcome == FetchOutcome.Cancelled)
+                {
+                    throw new OperationCanceledException("Fetch cancelled.");
+                }
+
+                if (outcome is FetchOutcome.Error or FetchOutcome.Throttled)
+                {
+                    throw new InvalidOperationException("Fetch failed.");
+                }
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+    }
+
+    public Task<bool> ActivateAsync()
+    {
+        lock (gate)
+        {
+            var changed = fetched.Count > 0;
+            active = fetched;
+            SdkRuntime.Record("RemoteConfig", "ActivateAsync", $"{active.Count} values");
+            return Task.FromResult(changed);
+        }
+    }
+
+    public ConfigValue GetValue(string key)
+    {
+        lock (gate)
+        {
+            if (active.TryGetValue(key, out var remote))
+            {
+                return new ConfigValue(remote, ValueSource.RemoteValue);
+            }
+
+            return defaults.TryGetValue(key, out var d) ? new ConfigValue(d, ValueSource.DefaultValue) : new ConfigValue(string.Empty, ValueSource.StaticValue);
+        }
+    }
+
+    private Task Delay() => Server.Latency <= TimeSpan.Zero ? Task.CompletedTask : Task.Delay(Server.Latency);
+}

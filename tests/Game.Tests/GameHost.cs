@@ -1,0 +1,60 @@
+using Engine2D;
+using Sdk;
+using Sdk.Firebase.RemoteConfig;
+
+namespace Game.Tests;
+
+/// <summary>A headless world set up as the game expects: SDK stand-ins on this world, instant remote config, a log capture.</summary>
+public sealed class GameHost : IDisposable
+{
+    private readonly LogHandler capture;
+
+    public GameHost(IPreferenceStore? preferences = null, DateTime? startUtc = null)
+    {
+        Host = new HeadlessHost();
+        if (startUtc.HasValue)
+        {
+            Host.Clock.ShiftCalendar(startUtc.Value - Host.Clock.UtcNow);
+        }
+
+        if (preferences != null)
+        {
+            Host.World.Preferences = preferences;
+        }
+
+        SdkRuntime.Install(Host.World);
+        RemoteConfig = FirebaseRemoteConfig.Reset();
+        RemoteConfig.Server.Latency = TimeSpan.Zero;
+        Corvane.EventManager.Clear();
+        capture = (message, _, _) =>
+        {
+            lock (Messages)
+            {
+                Messages.Add(message);
+            }
+        };
+        Log.MessageReceived += capture;
+    }
+
+    public HeadlessHost Host { get; }
+
+    public World World => Host.World;
+
+    public FirebaseRemoteConfig RemoteConfig { get; }
+
+    public List<string> Messages { get; } = new();
+
+    public int Count(string message)
+    {
+        lock (Messages)
+        {
+            return Messages.Count(m => m == message);
+        }
+    }
+
+    public void Dispose()
+    {
+        Log.MessageReceived -= capture;
+        Host.Dispose();
+    }
+}

@@ -1,0 +1,144 @@
+using Engine2D;
+using Sdk.Firebase.RemoteConfig;
+
+namespace Game.Tests.Shell;
+
+public sealed class RemoteConfigTests : IDisposable
+{
+    private readonly GameHost game = new();
+
+    public void Dispose() => game.Dispose();
+
+    private FirebaseRemoteConfigManager Fetch(Dictionary<string, string>? server = null, FetchOutcome outcome = FetchOutcome.Success)
+    {
+        foreach (var (k, v) in server ?? new())
+        {
+            game.RemoteConfig.Server.Values[k] = v;
+        }
+
+        game.RemoteConfig.Server.Outcome = outcome;
+        var store = FirebaseRemoteConfigManager.Instance;
+        store.InitializeFirebase();
+        game.Host.RunFrames(5);
+        return store;
+    }
+
+    [Fact]
+    public void A_successful_fetch_copies_every_value_back_and_starts_the_ads_once()
+    {
+        _ = ThemeManager.Instance;
+        _ = MaxManager.Instance;
+        var store = Fetch(new() { ["inter_ad_capping_time"] = "45", ["show_rate_on_off"] = "Off", ["play_when_offline"] = "yes", ["android_theme"] = "1" });
+
+        Assert.True(store.IsRemoteConfigStarted);
+        Assert.True(store.CheckGetRemoteSuccess());
+        Assert.Equal(45, store.inter_ad_capping_time);
+        Assert.False(store.show_rate_on_off);
+        Assert.True(store.play_when_offline);
+        Assert.Equal(1, store.ios_theme_review);
+        Assert.Equal(1, ThemeManager.Instance.currentTheme);
+        Assert.True(store.CheckInitSDK());
+        Assert.Equal(1, game.Count("RemoteConfig configured and ready!"));
+        Assert.Equal(1, game.Count("USE RENDO LIB: True"));
+
+        store.FetchData();
+        game.Host.RunFrames(5);
+        Assert.Equal(1, game.Count("[MaxManager] tracking callbacks registered"));
+    }
+
+    [Theory]
+    [InlineData("capping_show_ads_start", "300.5")]
+    [InlineData("config_show_ads_start", "maybe")]
+    public void A_value_that_does_not_convert_ends_the_copy_back_but_not_its_side_effects(string key, string bad)
+    {
+        _ = ThemeManager.Instance;
+        _ = PlayerDataManager.Instance;
+        var store = FirebaseRemoteConfigManager.Instance;
+        store.config_show_ads_start = false;
+        Fetch(new()
+        {
+            ["show_ads_lose_on_off"] = "true",
+            ["reduce_time_on_off"] = "TRUE",
+            ["reduce_time_capping"] = "20",
+            ["config_show_ads_start"] = "true",
+            ["use_nfs_ads"] = "false",
+            ["android_theme"] = "1",
+            ["open_ad_id_new"] = "unit-1",
+            [key] = bad,
+        });
+
+        Assert.True(store.show_ads_lose_on_off);
+        Assert.True(store.reduce_time_on_off);
+        Assert.Equal(20, store.reduce_time_capping);
+        Assert.False(store.config_show_ads_start);
+        Assert.True(store.use_nfs_ads);
+        Assert.False(store.CheckGetRemoteSuccess());
+        Assert.Equal(1, ThemeManager.Instance.currentTheme);
+        Assert.Equal("unit-1", Preferences.GetString("open_ad_id"));
+        Assert.Equal(5, PlayerDataManager.Instance.GetHint());
+    }
+
+    [Fact]
+    public void The_first_hint_grant_is_once_and_only_for_new_players()
+    {
+        var player = PlayerDataManager.Instance;
+        Fetch();
+        Assert.Equal(5, player.GetHint());
+        Assert.Equal(1, Preferences.GetInt("SetFirstHint"));
+
+        player.ChangePlayerHint(-5);
+        FirebaseRemoteConfigManager.Instance.FetchData();
+        game.Host.RunFrames(5);
+        Assert.Equal(0, player.GetHint());
+    }
+
+    [Fact]
+    public void A_player_with_two_open_levels_never_gets_the_grant()
+    {
+        var player = PlayerDataManager.Instance;
+        player.Unlocklevel(1);
+        Fetch();
+        Assert.Equal(3, player.GetHint());
+        Assert.False(Preferences.HasKey("SetFirstHint"));
+        Assert.False(Preferences.HasKey("open_ad_id"));
+    }
+
+    [Fact]
+    public void Test_overrides_apply_after_a_copy_back_only()
+    {
+        var store = FirebaseRemoteConfigManager.Instance;
+        store.buildTest = true;
+        Fetch(new() { ["inter_ad_capping_time"] = "45" }, FetchOutcome.Error);
+        Assert.Equal(180, store.inter_ad_capping_time);
+        Assert.Equal(1, game.Count("Fetch failed for unknown reason"));
+
+        game.RemoteConfig.Server.Outcome = FetchOutcome.Success;
+        store.FetchData();
+        game.Host.RunFrames(5);
+        Assert.Equal(90, store.inter_ad_capping_time);
+    }
+
+    [Fact]
+    public void The_level_list_text_is_always_registered_empty()
+    {
+        var store = FirebaseRemoteConfigManager.Instance;
+        store.level_data_config = "authored";
+        Fetch();
+        Assert.Equal(string.Empty, store.level_data_config);
+    }
+
+    [Fact]
+    public void The_home_screen_may_start_the_ads_before_the_fetch_and_they_start_once()
+    {
+        _ = MaxManager.Instance;
+        var store = FirebaseRemoteConfigManager.Instance;
+        store.InitAdsSdk();
+        Assert.True(store.CheckInitSDK());
+        Fetch(outcome: FetchOutcome.Pending);
+        Assert.Equal(1, game.Count("Latest Fetch call still pending."));
+        game.RemoteConfig.Server.Outcome = FetchOutcome.Success;
+        store.FetchData();
+        game.Host.RunFrames(5);
+        Assert.Equal(1, game.Count("[MaxManager] tracking callbacks registered"));
+    }
+}

@@ -1,0 +1,135 @@
+using Engine2D;
+
+namespace Game.Tests.Shell;
+
+public sealed class SessionFlowTests : IDisposable
+{
+    private readonly GameHost game = new();
+
+    public SessionFlowTests()
+    {
+        game.Host.AddScene("Splash", _ => { }).AddScene("Home", _ => new GameObject("Loading").AddComponent<LoadingPopup>())
+            .AddScene("Game", _ => { });
+        game.Host.Boot("Home");
+        var catalogue = LevelDataManager.Instance;
+        catalogue.levelData = new LevelDataSO();
+        for (var i = 0; i < 10; i++)
+        {
+            catalogue.levelData.listLevelData.Add(new LevelData { levelID = i });
+        }
+    }
+
+    public void Dispose() => game.Dispose();
+
+    [Fact]
+    public void PlayGame_past_the_end_starts_level_zero_through_the_overlay()
+    {
+        var gm = GameManager.Instance;
+        gm.PlayGame(10, false);
+        Assert.Equal(0, gm.currentLevel);
+        Assert.True(LoadingPopup.Instance.IsLoading);
+        Assert.Equal(1, game.Count("Bug when unload scene"));
+
+        gm.PlayGame(3, false);
+        Assert.Equal(3, gm.currentLevel);
+    }
+
+    [Fact]
+    public void The_loading_bar_stops_at_99_percent_and_switches_when_full()
+    {
+        var overlay = LoadingPopup.Instance;
+        overlay.Loading("Game");
+        var seen = new List<string>();
+        for (var i = 0; i < 200 && SceneManager.GetActiveScene().Name == "Home"; i++)
+        {
+            game.Host.Step();
+            seen.Add(overlay.IsAlive() ? overlay.PercentText : "gone");
+        }
+
+        Assert.Equal("Game", SceneManager.GetActiveScene().Name);
+        Assert.DoesNotContain("100%", seen);
+        Assert.Contains("99%", seen);
+        Assert.InRange(game.World.Time.UnscaledTime, 2.9, 3.2);
+    }
+
+    [Fact]
+    public void Going_home_takes_one_second_even_while_the_game_is_paused()
+    {
+        Time.TimeScale = 0;
+        var overlay = LoadingPopup.Instance;
+        overlay.Loading("Home");
+        game.Host.RunSeconds(0.9f);
+        Assert.True(overlay.IsAlive());
+        game.Host.RunSeconds(0.2f);
+        Assert.False(overlay.IsAlive(), "the home scene was loaded again, replacing the overlay");
+    }
+
+    [Theory]
+    [InlineData(false, 3, 3, false, false)]
+    [InlineData(false, 3, 2, false, true)]
+    [InlineData(false, 3, 3, true, true)]
+    [InlineData(true, 3, 5, false, true)]
+    public void The_offline_gate(bool playWhenOffline, int capping, int openLevels, bool online, bool canPlay)
+    {
+        var store = FirebaseRemoteConfigManager.Instance;
+        store.play_when_offline = playWhenOffline;
+        store.level_offline_capping = capping;
+        var player = PlayerDataManager.Instance;
+        for (var i = 1; i < openLevels; i++)
+        {
+            player.Unlocklevel(i);
+        }
+
+        _ = NetworkChecking.Instance;
+        game.World.Device.Reachability = online ? NetworkReachability.ReachableViaLocalArea : NetworkReachability.NotReachable;
+        var popups = new GameObject("Popups").AddComponent<PopupController>();
+        var noInternet = new GameObject("NoInternet");
+        noInternet.Transform.SetParent(popups.Transform);
+        noInternet.AddComponent<Popup>().popupName = PopupName.NoInternet;
+        noInternet.SetActive(false);
+        game.Host.Step();
+
+        Assert.Equal(canPlay, GameManager.Instance.CheckCanPlay());
+        Assert.Equal(!canPlay, noInternet.ActiveSelf);
+    }
+
+    [Fact]
+    public void Skipping_twice_within_a_second_acts_once()
+    {
+        var gm = GameManager.Instance;
+        gm.currentLevel = 2;
+        PlayerDataManager.Instance.Unlocklevel(2);
+        gm.SkipLevel();
+        gm.SkipLevel();
+        Assert.Equal(3, gm.currentLevel);
+        game.Host.RunSeconds(1.1f);
+        Assert.Equal("Game", SceneManager.GetActiveScene().Name);
+        Assert.True(PlayerDataManager.Instance.CheckCompleteLevel(2));
+        Assert.False(PlayerDataManager.Instance.CheckCompleteLevel(3));
+    }
+
+    [Fact]
+    public void Ad_milestones_are_per_process_and_the_ad_free_session_needs_its_target()
+    {
+        _ = FirebaseRemoteConfigManager.Instance;
+        _ = FirebaseAnalystManager.Instance;
+        var gm = GameManager.Instance;
+        for (var i = 0; i < 4; i++)
+        {
+            gm.IncreaseWatchAdsInter();
+        }
+
+        Assert.Equal(1, game.Count("[Analytics] Ads_Inter_3"));
+        Assert.Equal(0, game.Count("[Analytics] Ads_Inter_4"));
+
+        Assert.False(gm.CheckShowRemoveAdsSession());
+        gm.isGamePlayed = true;
+        Assert.True(gm.CheckShowRemoveAdsSession());
+        gm.session_remove_ads_count = 5;
+        Assert.True(gm.CheckRemoveAdsSession());
+        Assert.False(gm.CheckShowRemoveAdsSession());
+
+        gm.SetLastPlayLevel();
+        Assert.Equal(gm.currentLevel + 1, gm.GetLastLevel());
+    }
+}
