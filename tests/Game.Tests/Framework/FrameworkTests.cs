@@ -319,3 +319,28 @@ public sealed class UtilityTests : IDisposable
         Assert.Equal(GameEvent.ChangeMusicStatus, EnumUntils.RandomInsideEnumWithPercent<GameEvent>(new[] { 0f, 1f }));
     }
 }
+
+public sealed class AutoReleaseTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void A_pooled_effect_returns_to_the_pool_after_its_delay_and_is_reused()
+    {
+        var template = GameObject.CreateTemplate("Sparkle");
+        template.AddComponent<Game.AutoRelease>().delay = 0.5f;
+        var pool = PoolController.Instance;
+        var fx = pool.GetPooledObject(template, Vector3.Zero, Quaternion.Identity)!;
+        host.RunSeconds(0.4f);
+        Assert.True(fx.ActiveSelf);
+        host.RunSeconds(0.2f);
+        Assert.False(fx.ActiveSelf);
+        Assert.Same(pool.Transform, fx.Transform.Parent);
+
+        Assert.Same(fx, pool.GetPooledObject(template, Vector3.One, Quaternion.Identity));
+        host.RunSeconds(0.3f);
+        Assert.True(fx.ActiveSelf, "the timer restarts when the object is enabled again");
+    }
+}
