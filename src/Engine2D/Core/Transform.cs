@@ -300,6 +300,9 @@ public class Transform : Component
 
     internal List<Transform> Children => children;
 
+    /// <summary>Hears every change of this transform's world pose (the physics layer keeps colliders in step with it).</summary>
+    internal Action<Transform>? PoseListeners { get; set; }
+
     internal void SetParentRaw(Transform? newParent)
     {
         parent = newParent;
@@ -344,6 +347,7 @@ public class Transform : Component
     {
         worldDirty = true;
         OnPoseChanged();
+        PoseListeners?.Invoke(this);
         var list = children;
         for (var i = 0; i < list.Count; i++)
         {

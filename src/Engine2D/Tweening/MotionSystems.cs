@@ -3,7 +3,8 @@ using System.Runtime.CompilerServices;
 namespace Engine2D;
 
 /// <summary>
-/// Installs the motion subsystems into a world: tweens (<see cref="FramePhase.Tweens"/>). Hosts call
+/// Installs the motion subsystems into a world: 2D physics (<see cref="FramePhase.Physics"/>) and
+/// tweens (<see cref="FramePhase.Tweens"/>). Hosts call
 /// <see cref="Install"/> once at start-up so the systems take their place in each phase in a known order;
 /// the first use of a subsystem in a world that was not set up installs them too.
 /// </summary>
@@ -13,6 +14,9 @@ public static class MotionSystems
 
     /// <summary>Adds the motion systems to the world; calling it again does nothing.</summary>
     public static void Install(World world) => For(world);
+
+    /// <summary>The 2D physics of a world.</summary>
+    public static PhysicsWorld2D Physics(World world) => For(world).Physics;
 
     /// <summary>The tween engine of a world.</summary>
     public static TweenEngine Tweens(World world) => For(world).Tweens;
@@ -46,14 +50,18 @@ internal sealed class MotionContext
     {
         World = world;
         Tweens = new TweenEngine(world);
+        Physics = new PhysicsWorld2D(world);
     }
 
     public World World { get; }
 
     public TweenEngine Tweens { get; }
 
+    public PhysicsWorld2D Physics { get; }
+
     public void Register()
     {
+        World.AddSystem(FramePhase.Physics, Physics);
         World.AddSystem(FramePhase.Tweens, Tweens);
     }
 }
