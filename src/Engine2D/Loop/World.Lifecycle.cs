@@ -43,6 +43,7 @@ public sealed partial class World
         MakeCurrent();
         Scenes.UnloadAllNow();
         ProcessDestroys();
+        ShutdownPlatformServices();
     }
 
     internal void OnParentChanged(GameObject go, Transform? newParent)

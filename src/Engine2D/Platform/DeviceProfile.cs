@@ -78,6 +78,9 @@ public sealed class DeviceProfile
     /// <summary>Raised when the game asks to open an address (a desktop only logs it).</summary>
     public event Action<string>? UrlOpened;
 
+    /// <summary>Raised when the game starts an Android activity (an intent such as a settings screen); nothing opens.</summary>
+    public event Action<StartedActivity>? ActivityStarted;
+
     /// <summary>Where the game keeps its files (preferences, logs, screenshots). See <see cref="ResolveDataFolder"/>.</summary>
     public string PersistentDataPath
     {
@@ -237,6 +240,8 @@ public sealed class DeviceProfile
     }
 
     internal void RaiseUrlOpened(string url) => UrlOpened?.Invoke(url);
+
+    internal void RaiseActivityStarted(StartedActivity activity) => ActivityStarted?.Invoke(activity);
 
     private static RuntimePlatform DetectPlatform()
     {
