@@ -1,29 +1,33 @@
 using Engine2D;
+using Engine2D.MonoGame;
 
 namespace Desktop;
 
 /// <summary>
-/// Starts the game. Until the window backend is in, this runs the game's world in the headless host for a few
-/// seconds and prints what it did.
+/// Starts the game in a window (the mouse is the finger), or with --headless in the headless host for a fixed
+/// number of frames. A crash exits non-zero with the exception on standard error.
 /// </summary>
 public static class Program
 {
+    /// <summary>The scene the game starts in when none is named, until the game's own scenes exist.</summary>
+    public const string DefaultScene = Showcase.SceneName;
+
     public static int Main(string[] args)
     {
+        LaunchOptions options;
         try
         {
-            var options = CommandLine.Parse(args);
-            using var host = new HeadlessHost(randomSeed: null);
-            host.ThrowOnCallbackFailure = false;
-            var loaded = new List<string>();
-            host.World.Scenes.SceneLoaded += (scene, _) => loaded.Add(scene.Name);
-            host.Boot(options.Scene, typeof(Game.GameAssembly).Assembly);
-            host.RunFrames(options.Frames);
+            options = LaunchOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
 
-            Console.WriteLine($"Pindle (headless): ran {host.World.Time.FrameCount} frames, {host.World.Time.UnscaledTime:0.00} s of game time.");
-            Console.WriteLine($"Scenes loaded: {string.Join(", ", loaded)}; active: {host.World.Scenes.ActiveScene?.Name ?? "none"}.");
-            Console.WriteLine($"Callback failures: {host.Failures.Count}.");
-            return host.Failures.Count == 0 ? 0 : 1;
+        try
+        {
+            return options.Headless ? RunHeadless(options) : RunWindow(options);
         }
         catch (Exception e)
         {
@@ -31,37 +35,93 @@ public static class Program
             return 1;
         }
     }
-}
 
-/// <summary>Options from the command line.</summary>
-public sealed record CommandLine(int Frames, string? Scene, string? DataDir, string? Screenshot)
-{
-    public static CommandLine Parse(string[] args)
+    /// <summary>The scenes the game builds, in build order; the showcase comes last.</summary>
+    public static IReadOnlyList<string> BuildScenes()
     {
-        var frames = 180;
-        string? scene = null, dataDir = null, screenshot = null;
-        for (var i = 0; i < args.Length; i++)
+        var scenes = new List<string>(SceneRegistry.DefaultBuildList) { Showcase.SceneName };
+        return scenes;
+    }
+
+    private static int RunWindow(LaunchOptions options)
+    {
+        var dataDir = DataFolder(options);
+        var world = new World(new WorldOptions { BuildScenes = BuildScenes() });
+        var failures = 0;
+        world.CallbackFailed += _ => failures++;
+        world.Preferences = SqlitePreferenceStore.Open(dataDir);
+        var contentRoot = ContentLocator.FindContentRoot();
+        world.Scenes.AddSource(Showcase.Source(contentRoot));
+
+        using var window = new DesktopWindow(world, new DesktopWindowOptions
         {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
-            switch (args[i])
-            {
-                case "--frames":
-                    frames = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture);
-                    break;
-                case "--scene":
-                    scene = Next();
-                    break;
-                case "--data-dir":
-                    dataDir = Next();
-                    break;
-                case "--screenshot":
-                    screenshot = Next();
-                    break;
-                default:
-                    throw new ArgumentException($"Unknown option {args[i]}.");
-            }
+            Frames = options.Frames,
+            ScreenshotPath = options.Screenshot,
+            ContentRoot = contentRoot,
+        });
+        var started = false;
+        window.Started += () =>
+        {
+            world.Boot(new[] { typeof(Game.GameAssembly).Assembly }, options.Scene ?? DefaultScene);
+            started = true;
+        };
+        window.Run();
+        world.Shutdown();
+        world.Preferences.Dispose();
+        if (!started)
+        {
+            Console.Error.WriteLine("The window closed before the game started.");
+            return 1;
         }
 
-        return new CommandLine(frames, scene, dataDir, screenshot);
+        if (options.Frames != null)
+        {
+            Console.WriteLine($"Pindle: drew {window.FramesDrawn} frames ({world.Time.UnscaledTime:0.00} s), {window.LastDrawCalls} draw calls in the last; callback failures: {failures}.");
+        }
+
+        return failures == 0 ? 0 : 1;
+    }
+
+    private static int RunHeadless(LaunchOptions options)
+    {
+        var preferences = SqlitePreferenceStore.Open(DataFolder(options));
+        try
+        {
+            return RunHeadless(options, preferences);
+        }
+        finally
+        {
+            preferences.Dispose();
+        }
+    }
+
+    private static int RunHeadless(LaunchOptions options, IPreferenceStore preferences)
+    {
+        using var host = new HeadlessHost(randomSeed: null, buildScenes: BuildScenes());
+        host.ThrowOnCallbackFailure = false;
+        host.World.Preferences = preferences;
+        host.World.Scenes.AddSource(Showcase.Source(ContentLocator.FindContentRoot()));
+        var loaded = new List<string>();
+        host.World.Scenes.SceneLoaded += (scene, _) => loaded.Add(scene.Name);
+        host.Boot(options.Scene ?? DefaultScene, typeof(Game.GameAssembly).Assembly);
+        host.RunFrames(options.Frames ?? 180);
+
+        Console.WriteLine($"Pindle (headless): ran {host.World.Time.FrameCount} frames, {host.World.Time.UnscaledTime:0.00} s of game time.");
+        Console.WriteLine($"Scenes loaded: {string.Join(", ", loaded)}; active: {host.World.Scenes.ActiveScene?.Name ?? "none"}.");
+        Console.WriteLine($"Callback failures: {host.Failures.Count}.");
+        if (options.Screenshot != null)
+        {
+            Console.WriteLine("No screenshot without a window.");
+        }
+
+        return host.Failures.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>Where preferences and logs live: --data-dir, else the user's application data folder.</summary>
+    private static string DataFolder(LaunchOptions options)
+    {
+        var dir = options.DataDir ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "com.corvane.pindle");
+        Directory.CreateDirectory(dir);
+        return dir;
     }
 }

@@ -1,0 +1,316 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Vector2 = System.Numerics.Vector2;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace Engine2D.MonoGame;
+
+/// <summary>Settings of the window.</summary>
+public sealed class DesktopWindowOptions
+{
+    public string Title { get; init; } = "Pindle";
+
+    /// <summary>Window size at start, in pixels.</summary>
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    /// <summary>The reference resolution whose aspect the game view keeps.</summary>
+    public int ReferenceWidth { get; init; } = 1080;
+
+    public int ReferenceHeight { get; init; } = 1920;
+
+    /// <summary>Frames to run before closing; null runs until the window is closed.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Where to write a PNG of the last frame, if anywhere.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>The content folder fonts come from.</summary>
+    public string? ContentRoot { get; init; }
+}
+
+/// <summary>
+/// The desktop window: each MonoGame tick feeds the engine real time (the world's system clock) and the mouse and
+/// keyboard, runs one engine frame, and draws the frame's draw list letterboxed into the window. Focus loss raises
+/// the engine's application pause; focus back raises resume. Installs the window's text measurer, screen capture,
+/// audio and clipboard into the world.
+/// </summary>
+public sealed class DesktopWindow : Game
+{
+    private static readonly XnaColor BarColor = XnaColor.Black;
+
+    private readonly World world;
+    private readonly DesktopWindowOptions options;
+    private readonly GraphicsDeviceManager graphics;
+    private readonly RenderContext render;
+    private readonly FrameBatcher batcher = new();
+    private readonly bool[] keysDown = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] keysNow = new bool[Enum.GetValues<Key>().Length];
+    private readonly System.Text.StringBuilder typed = new();
+    private TextureCache? textures;
+    private BatchRenderer? renderer;
+    private RenderTargetCapture? capture;
+    private bool steppedSinceDraw;
+    private int framesDrawn;
+    private int appliedFrameRate;
+    private bool resizing;
+
+    public DesktopWindow(World world, DesktopWindowOptions? options = null)
+    {
+        this.world = world;
+        this.options = options ?? new DesktopWindowOptions();
+        render = RenderContext.For(world);
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = this.options.Width,
+            PreferredBackBufferHeight = this.options.Height,
+            GraphicsProfile = GraphicsProfile.HiDef,
+            SynchronizeWithVerticalRetrace = false,
+            PreferMultiSampling = false,
+            IsFullScreen = false,
+            HardwareModeSwitch = false,
+        };
+        Fonts = FontService.FromContent(this.options.ContentRoot);
+        Audio = new MonoGameAudio();
+        Clipboard = new DesktopClipboard();
+        IsMouseVisible = true;
+        IsFixedTimeStep = true;
+        ApplyFrameRate();
+        Window.Title = this.options.Title;
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        Window.TextInput += OnTextInput;
+    }
+
+    /// <summary>Raised once the window and its services are ready, before the first frame: boot the game here.</summary>
+    public event Action? Started;
+
+    public FontService Fonts { get; }
+
+    public MonoGameAudio Audio { get; }
+
+    public DesktopClipboard Clipboard { get; }
+
+    /// <summary>Frames drawn so far.</summary>
+    public int FramesDrawn => framesDrawn;
+
+    /// <summary>Where the game view sits in the back buffer now.</summary>
+    public Letterbox View { get; private set; }
+
+    /// <summary>Draw calls of the last drawn frame.</summary>
+    public int LastDrawCalls => renderer?.LastDrawCalls ?? 0;
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        UpdateView();
+        textures = new TextureCache(GraphicsDevice);
+        renderer = new BatchRenderer(GraphicsDevice, textures);
+        Fonts.GraphicsDevice = GraphicsDevice;
+        capture = new RenderTargetCapture(GraphicsDevice, new FrameBatcher(), renderer, Fonts);
+        render.TextMeasurer = Fonts;
+        render.ScreenCapture = capture;
+        Started?.Invoke();
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (steppedSinceDraw)
+        {
+            // MonoGame catches up on slow frames with extra updates; the engine runs one frame per drawn frame and
+            // takes the real elapsed time instead.
+            base.Update(gameTime);
+            return;
+        }
+
+        ApplyFrameRate();
+        PollInput();
+        world.Step();
+        Audio.Collect();
+        steppedSinceDraw = true;
+        if (world.QuitRequested)
+        {
+            Exit();
+        }
+
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        steppedSinceDraw = false;
+        UpdateView();
+        var device = GraphicsDevice;
+        device.SetRenderTarget(null);
+        device.Viewport = new Viewport(0, 0, device.PresentationParameters.BackBufferWidth, device.PresentationParameters.BackBufferHeight);
+        device.Clear(BarColor);
+        batcher.Build(render.DrawList, Fonts);
+        renderer!.Draw(batcher, View);
+        base.Draw(gameTime);
+        framesDrawn++;
+        if (options.Frames is { } frames && framesDrawn >= frames)
+        {
+            if (options.ScreenshotPath != null)
+            {
+                SaveScreenshot(options.ScreenshotPath);
+            }
+
+            Exit();
+        }
+    }
+
+    /// <summary>Writes the last frame's game view as a PNG.</summary>
+    public void SaveScreenshot(string path)
+    {
+        var list = render.DrawList;
+        var shot = capture!.ReadPixels(list, new RectInt(0, 0, Math.Max(1, list.Width), Math.Max(1, list.Height)), withAlpha: false);
+        RenderTargetCapture.WritePng(shot, path);
+        Log.Info($"Screenshot {shot.Width}x{shot.Height} written to {path}.");
+    }
+
+    protected override void UnloadContent()
+    {
+        capture?.Dispose();
+        renderer?.Dispose();
+        textures?.Dispose();
+        Audio.Dispose();
+        base.UnloadContent();
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        if (!world.QuitRequested)
+        {
+            world.RequestQuit();
+        }
+
+        base.OnExiting(sender, args);
+    }
+
+    private void ApplyFrameRate()
+    {
+        var rate = world.TargetFrameRate;
+        if (rate == appliedFrameRate)
+        {
+            return;
+        }
+
+        appliedFrameRate = rate;
+
+        // Zero or less means as fast as possible, as on the platforms the game was written for.
+        if (rate <= 0)
+        {
+            IsFixedTimeStep = false;
+        }
+        else
+        {
+            IsFixedTimeStep = true;
+            TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / Math.Clamp(rate, 1, 1000));
+        }
+    }
+
+    private void UpdateView()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        View = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight, options.ReferenceWidth, options.ReferenceHeight);
+        world.ScreenWidth = View.Width;
+        world.ScreenHeight = View.Height;
+    }
+
+    private void PollInput()
+    {
+        // The mouse is the finger: its position (window units) goes through the letterbox into game-view pixels.
+        var mouse = Mouse.GetState(Window);
+        var client = Window.ClientBounds;
+        var pp = GraphicsDevice.PresentationParameters;
+        var scale = new Vector2(
+            client.Width > 0 ? (float)pp.BackBufferWidth / client.Width : 1f,
+            client.Height > 0 ? (float)pp.BackBufferHeight / client.Height : 1f);
+        var position = View.WindowToScreen(new Vector2(mouse.X, mouse.Y), scale);
+        world.Input.SetPointer(position, IsActive && mouse.LeftButton == ButtonState.Pressed);
+
+        var keyboard = Keyboard.GetState();
+        Array.Clear(keysNow);
+        var mapped = KeyMap.MappedKeys;
+        for (var i = 0; i < mapped.Count; i++)
+        {
+            if (keyboard.IsKeyDown(mapped[i]))
+            {
+                keysNow[(int)KeyMap.ToEngine(mapped[i])] = true;
+            }
+        }
+
+        for (var k = 1; k < keysNow.Length; k++)
+        {
+            if (keysNow[k] != keysDown[k])
+            {
+                keysDown[k] = keysNow[k];
+                if (keysNow[k])
+                {
+                    world.Input.KeyDown((Key)k);
+                }
+                else
+                {
+                    world.Input.KeyUp((Key)k);
+                }
+            }
+        }
+
+        if (typed.Length > 0)
+        {
+            world.Input.TypeText(typed.ToString());
+            typed.Clear();
+        }
+    }
+
+    private void OnTextInput(object? sender, TextInputEventArgs e)
+    {
+        // Control characters (backspace, enter, tab...) arrive as keys.
+        if (!char.IsControl(e.Character))
+        {
+            typed.Append(e.Character);
+        }
+    }
+
+    protected override void OnActivated(object sender, EventArgs args)
+    {
+        base.OnActivated(sender, args);
+        world.SetApplicationPaused(false);
+        world.SetApplicationFocus(true);
+    }
+
+    protected override void OnDeactivated(object sender, EventArgs args)
+    {
+        base.OnDeactivated(sender, args);
+        world.SetApplicationFocus(false);
+        world.SetApplicationPaused(true);
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (resizing)
+        {
+            return;
+        }
+
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0)
+        {
+            return;
+        }
+
+        resizing = true;
+        try
+        {
+            graphics.PreferredBackBufferWidth = bounds.Width;
+            graphics.PreferredBackBufferHeight = bounds.Height;
+            graphics.ApplyChanges();
+        }
+        finally
+        {
+            resizing = false;
+        }
+    }
+}

@@ -1,0 +1,120 @@
+namespace Engine2D.MonoGame.Tests;
+
+public class FontServiceTests
+{
+    private static readonly string ContentRoot = ContentLocator.FindContentRoot()
+        ?? throw new InvalidOperationException("The tests need the repository's content folder.");
+
+    private readonly FontService fonts = FontService.FromContent(ContentRoot);
+
+    public static TheoryData<string, string> Languages => new()
+    {
+        // Every letter of a line in each language of the game, and the face that must draw it.
+        { "Tiếng Việt: Chạm, kéo, vuốt! Đường", "Fonts/Nunito-ExtraBold" },
+        { "Hello, level 12", "Fonts/Nunito-ExtraBold" },
+        { "Привет! Уровень", "Fonts/Nunito-ExtraBold" },
+        { "\uFE8E\uFE92\uFEA3\uFEAE\uFEE3 \uFEFB", "Fonts/NotoSansArabic" }, // shaped: presentation forms, a lam-alef ligature
+        { "مرحبا", "Fonts/NotoSansArabic" },
+        { "สวัสดี ด่าน", "Fonts/NotoSansThai" },
+        { "你好 第关", "Fonts/NotoSansSC" },
+        { "こんにちは レベル", "Fonts/NotoSansJP" },
+        { "잘했어요 레벨", "Fonts/NotoSansKR" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void EachLanguageIsDrawnByTheFaceMeantForIt(string line, string face)
+    {
+        var font = FontAsset.Default;
+        var faces = fonts.LoadedFaces(font);
+        foreach (var c in line)
+        {
+            if (c == ' ')
+            {
+                continue;
+            }
+
+            var index = fonts.FaceFor(font, c);
+            Assert.True(index >= 0, $"No face of {font.Name} draws U+{(int)c:X4} '{c}'.");
+
+            // Digits and punctuation come from the primary face in every line.
+            var expected = char.IsAsciiLetter(c) || char.IsAscii(c) ? "Fonts/Nunito-ExtraBold" : face;
+            Assert.Equal(expected, faces[index]);
+        }
+    }
+
+    [Fact]
+    public void EveryFaceOfTheStandardChainLoadsFromContent()
+    {
+        Assert.Equal(FontAsset.Default.Faces.Select(f => f.ResourcePath), fonts.LoadedFaces(FontAsset.Default));
+    }
+
+    [Fact]
+    public void AMissingFaceIsSkippedAndItsCharactersFallBackToTheNext()
+    {
+        var font = new FontAsset("Broken", new[] { new FontFace("Fonts/NoSuchFace", TextScript.Latin), new FontFace("Fonts/Nunito-SemiBold", TextScript.Latin) });
+
+        Assert.Equal(new[] { "Fonts/Nunito-SemiBold" }, fonts.LoadedFaces(font));
+        Assert.Equal(0, fonts.FaceFor(font, 'A'));
+        Assert.True(fonts.MeasureWidth(font, 20, "Abc") > 0);
+        Assert.Equal(-1, fonts.FaceFor(font, 'ก')); // no Thai in this chain
+    }
+
+    [Fact]
+    public void WidthsAddUpAlongALineAndScaleWithTheSize()
+    {
+        var font = FontAsset.Default;
+        var whole = fonts.MeasureWidth(font, 32, "Level 12 สวัสดี");
+        var parts = fonts.MeasureWidth(font, 32, "Level 12 ") + fonts.MeasureWidth(font, 32, "สวัสดี");
+        Assert.Equal(parts, whole, 3);
+        Assert.True(whole > 100 && whole < 400, $"width {whole}");
+
+        // Between whole pixel sizes the glyphs are scaled from the nearest whole size.
+        var raster = FontService.RasterSize(32.4f);
+        Assert.Equal(32, raster);
+        Assert.Equal(fonts.MeasureWidth(font, raster, "Level") * 32.4f / raster, fonts.MeasureWidth(font, 32.4f, "Level"), 3);
+        Assert.True(fonts.MeasureWidth(font, 32, "Level", bold: true) > fonts.MeasureWidth(font, 32, "Level"));
+        Assert.Equal(0f, fonts.MeasureWidth(font, 32, string.Empty));
+    }
+
+    [Fact]
+    public void LineMetricsComeFromThePrimaryFace()
+    {
+        var font = FontAsset.Default;
+        var ascent = fonts.Ascent(font, 40);
+        var line = fonts.LineHeight(font, 40);
+        Assert.InRange(ascent, 20f, 40f);
+        Assert.InRange(line, ascent, 80f);
+        Assert.InRange(fonts.Ascent(font, 80), (2 * ascent) - 2, (2 * ascent) + 2); // whole pixels at each size
+    }
+
+    [Theory]
+    [InlineData("Fonts/Nunito-ExtraBold", "Nunito-ExtraBold.ttf")] // exact name
+    [InlineData("Fonts/NotoSansArabic", "NotoSansArabic-Bold.ttf")] // a face named without its style
+    [InlineData("Fonts/NoSuchFont", null)]
+    public void FontFilesResolveByNameOrStyledName(string resource, string? file)
+    {
+        var found = ContentLocator.FindFontFile(ContentRoot, resource);
+        Assert.Equal(file, found == null ? null : Path.GetFileName(found));
+    }
+
+    [Theory]
+    [InlineData("../outside")]
+    [InlineData("Fonts/../../outside")]
+    [InlineData("/tmp/outside")]
+    public void FontPathsNeverLeaveResources(string resource)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "pindle-fonts-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "Resources", "Fonts"));
+            File.WriteAllText(Path.Combine(root, "outside.ttf"), "x");
+            Assert.True(File.Exists(Path.Combine(root, "Resources", resource.Replace("/tmp/outside", Path.Combine(root, "outside")) + ".ttf")));
+            Assert.Null(ContentLocator.FindFontFile(root, resource.Replace("/tmp/outside", Path.Combine(root, "outside"))));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using StbImageSharp;
+
+namespace Engine2D.MonoGame.Tests;
+
+/// <summary>
+/// Runs the real executable: in a window under Xvfb (or the display there is) with --frames and --screenshot, and
+/// in the headless host. Without a display and without xvfb-run the window test is skipped, saying so.
+/// </summary>
+public sealed class WindowSmokeTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "pindle-smoke-" + Guid.NewGuid().ToString("N"));
+
+    public WindowSmokeTests()
+    {
+        Directory.CreateDirectory(dir);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [SkippableFact]
+    public void TheWindowDrawsAShowcaseAndWritesAScreenshot()
+    {
+        var xvfb = FindOnPath("xvfb-run");
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        Skip.If(xvfb == null && string.IsNullOrEmpty(display), "Skipped: no display and no xvfb-run here, so no window can open (.ci/run installs Xvfb).");
+
+        var shot = Path.Combine(dir, "shot.png");
+        var args = new List<string> { "--frames", "20", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--scene", "Showcase" };
+        var (code, output) = xvfb != null
+            ? Run(xvfb, new[] { "-a", "-s", "-screen 0 1024x1280x24", "dotnet", Executable() }.Concat(args))
+            : Run("dotnet", new[] { Executable() }.Concat(args));
+
+        Assert.True(code == 0, $"exit {code}\n{output}");
+        Assert.True(File.Exists(shot), "no screenshot written\n" + output);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+
+        // A drawn screen has many colours; a blank or single-colour frame has one or two.
+        var colours = new HashSet<int>();
+        for (var i = 0; i < image.Data.Length; i += 4 * 7)
+        {
+            colours.Add(image.Data[i] | (image.Data[i + 1] << 8) | (image.Data[i + 2] << 16));
+        }
+
+        Assert.True(colours.Count > 200, $"only {colours.Count} colours in the screenshot");
+
+        // Text is drawn: the title's dark ink sits on the sky near the top.
+        var inkRows = 0;
+        for (var y = 40; y < 110; y++)
+        {
+            for (var x = 150; x < 390; x++)
+            {
+                var p = ((y * image.Width) + x) * 4;
+                if (image.Data[p] < 80 && image.Data[p + 1] < 80 && image.Data[p + 2] < 120)
+                {
+                    inkRows++;
+                    break;
+                }
+            }
+        }
+
+        Assert.True(inkRows > 20, $"title ink on {inkRows} rows");
+    }
+
+    [Fact]
+    public void TheHeadlessHostRunsWithoutADisplay()
+    {
+        var (code, output) = Run("dotnet", new[] { Executable(), "--headless", "--frames", "30", "--data-dir", Path.Combine(dir, "data") });
+        Assert.True(code == 0, $"exit {code}\n{output}");
+        Assert.Contains("ran 30 frames", output);
+    }
+
+    [Fact]
+    public void ABadOptionExitsNonZeroAndSaysWhy()
+    {
+        var (code, output) = Run("dotnet", new[] { Executable(), "--frames", "many" });
+        Assert.NotEqual(0, code);
+        Assert.Contains("--frames", output);
+    }
+
+    private static string Executable()
+    {
+        // The test runs from tests/Engine2D.MonoGame.Tests/bin/<configuration>/<framework>/; the game from src/Desktop's.
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var framework = here.Name;
+        var configuration = here.Parent!.Name;
+        var root = ContentLocator.FindContentRoot() is { } content ? Path.GetDirectoryName(content)! : throw new InvalidOperationException("No repository root.");
+        var exe = Path.Combine(root, "src", "Desktop", "bin", configuration, framework, "Pindle.dll");
+        Assert.True(File.Exists(exe), $"{exe} is not built");
+        return exe;
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var d in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = Path.Combine(d, name);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+
+    private static (int Code, string Output) Run(string program, IEnumerable<string> args)
+    {
+        var info = new ProcessStartInfo(program)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        info.Environment["ALSOFT_DRIVERS"] = "null";
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(entireProcessTree: true);
+            return (-1, "timed out\n" + stdout.Result + stderr.Result);
+        }
+
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+}
