@@ -1,0 +1,289 @@
+namespace Engine2D;
+
+/// <summary>
+/// Loads templates by address, asynchronously: a load completes in a later frame, in the update phase. Loads of one
+/// address share one loaded template, counted per handle; the template is unloaded when the last handle is released.
+/// A handle its owner never released is reclaimed when the scene that was active at the load call unloads.
+/// </summary>
+public sealed class AddressLoader
+{
+    private readonly World world;
+    private readonly Func<string> contentRoot;
+    private readonly Func<TemplateLoader> loader;
+    private readonly Dictionary<string, AddressEntry> entries = new(StringComparer.Ordinal);
+    private readonly List<AddressRequest> pending = new();
+    private readonly List<AddressRequest> live = new();
+    private readonly List<AddressRequest> completing = new();
+
+    internal AddressLoader(World world, Func<string> contentRoot, Func<TemplateLoader> loader)
+    {
+        this.world = world;
+        this.contentRoot = contentRoot;
+        this.loader = loader;
+        world.Scenes.SceneUnloaded += ReclaimScene;
+    }
+
+    /// <summary>Where addresses lead.</summary>
+    public AddressTable Table { get; set; } = AddressTable.CreateDefault();
+
+    /// <summary>Addresses currently loaded (held by at least one handle).</summary>
+    public int LoadedCount => entries.Count;
+
+    /// <summary>Handles not yet released.</summary>
+    public int LiveHandleCount => live.Count;
+
+    /// <summary>How many handles hold an address.</summary>
+    public int ReferenceCount(string address) => entries.TryGetValue(address, out var e) ? e.References : 0;
+
+    /// <summary>Starts loading the template at an address; the handle completes in a later frame.</summary>
+    public AssetHandle<GameObject> LoadTemplateAsync(string address)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        if (!entries.TryGetValue(address, out var entry))
+        {
+            entry = new AddressEntry(address);
+            entries[address] = entry;
+        }
+
+        entry.References++;
+        var request = new AddressRequest(this, entry, world.Time.FrameCount, world.Scenes.ActiveScene)
+        {
+            Invoker = static (d, r) => ((Action<AssetHandle<GameObject>>)d)(new AssetHandle<GameObject>(r)),
+        };
+        pending.Add(request);
+        live.Add(request);
+        return new AssetHandle<GameObject>(request);
+    }
+
+    /// <summary>Completes the loads requested in earlier frames. Runs in the update phase.</summary>
+    internal void Update()
+    {
+        if (pending.Count == 0)
+        {
+            return;
+        }
+
+        var frame = world.Time.FrameCount;
+        completing.Clear();
+        for (var i = 0; i < pending.Count; i++)
+        {
+            var r = pending[i];
+            if (r.IsReleased || r.RequestFrame < frame)
+            {
+                completing.Add(r);
+                pending.RemoveAt(i--);
+            }
+        }
+
+        foreach (var r in completing)
+        {
+            if (r.IsReleased)
+            {
+                continue;
+            }
+
+            if (r.Entry.Status == AsyncOperationStatus.None)
+            {
+                LoadEntry(r.Entry);
+            }
+
+            r.Complete(world);
+        }
+
+        completing.Clear();
+    }
+
+    internal void Release(AddressRequest request, bool reclaimed)
+    {
+        if (request.IsReleased)
+        {
+            if (!request.WarnedTwice && !request.WasReclaimed)
+            {
+                request.WarnedTwice = true;
+                Log.Warning($"Address '{request.Entry.Address}': the handle was already released.");
+            }
+
+            return;
+        }
+
+        request.IsReleased = true;
+        request.WasReclaimed = reclaimed;
+        live.Remove(request);
+        var entry = request.Entry;
+        if (--entry.References > 0)
+        {
+            return;
+        }
+
+        entries.Remove(entry.Address);
+        if (entry.Result is { } template && template.IsAlive())
+        {
+            world.DestroyNow(template);
+        }
+
+        entry.Result = null;
+    }
+
+    private void LoadEntry(AddressEntry entry)
+    {
+        var file = Table.Resolve(entry.Address);
+        if (file == null)
+        {
+            entry.Fail($"unknown address '{entry.Address}'");
+            return;
+        }
+
+        var path = Path.Combine(contentRoot(), file);
+        if (!File.Exists(path))
+        {
+            entry.Fail($"address '{entry.Address}' leads to {file}, which does not exist");
+            return;
+        }
+
+        try
+        {
+            var roots = loader().LoadRootsFromFile(path, file);
+            if (roots.Count != 1)
+            {
+                entry.Fail($"{file}: a template has one root object, found {roots.Count}");
+                return;
+            }
+
+            entry.Result = roots[0];
+            entry.Status = AsyncOperationStatus.Succeeded;
+        }
+        catch (TemplateLoadException e)
+        {
+            entry.Fail(e.Message);
+        }
+    }
+
+    private void ReclaimScene(Scene scene)
+    {
+        for (var i = live.Count - 1; i >= 0; i--)
+        {
+            var r = live[i];
+            if (ReferenceEquals(r.OwnerScene, scene))
+            {
+                Log.Info($"Address '{r.Entry.Address}': reclaimed a handle left behind by scene '{scene.Name}'.");
+                Release(r, reclaimed: true);
+            }
+        }
+    }
+}
+
+/// <summary>One loaded (or failed) address, shared by its handles.</summary>
+internal sealed class AddressEntry
+{
+    public AddressEntry(string address)
+    {
+        Address = address;
+    }
+
+    public string Address { get; }
+
+    public int References { get; set; }
+
+    public AsyncOperationStatus Status { get; set; }
+
+    public GameObject? Result { get; set; }
+
+    public string? Error { get; private set; }
+
+    public void Fail(string error)
+    {
+        Status = AsyncOperationStatus.Failed;
+        Error = error;
+        Log.Error($"Address load failed: {error}");
+    }
+}
+
+/// <summary>The state behind one handle.</summary>
+internal sealed class AddressRequest
+{
+    private readonly AddressLoader loader;
+    private List<Delegate>? handlers;
+
+    public AddressRequest(AddressLoader loader, AddressEntry entry, int requestFrame, Scene? ownerScene)
+    {
+        this.loader = loader;
+        Entry = entry;
+        RequestFrame = requestFrame;
+        OwnerScene = ownerScene;
+    }
+
+    public AddressEntry Entry { get; }
+
+    public int RequestFrame { get; }
+
+    public Scene? OwnerScene { get; }
+
+    public bool IsComplete { get; private set; }
+
+    public bool IsReleased { get; set; }
+
+    public bool WasReclaimed { get; set; }
+
+    public bool WarnedTwice { get; set; }
+
+    public required Action<Delegate, AddressRequest> Invoker { get; init; }
+
+    public void Release(bool reclaimed) => loader.Release(this, reclaimed);
+
+    public void AddCompleted(Delegate handler)
+    {
+        if (IsComplete)
+        {
+            if (!IsReleased)
+            {
+                Invoke(handler, World.CurrentOrNull);
+            }
+
+            return;
+        }
+
+        (handlers ??= new List<Delegate>(1)).Add(handler);
+    }
+
+    public void RemoveCompleted(Delegate handler) => handlers?.Remove(handler);
+
+    public void Complete(World world)
+    {
+        IsComplete = true;
+        var list = handlers;
+        handlers = null;
+        if (list == null)
+        {
+            return;
+        }
+
+        foreach (var h in list)
+        {
+            if (IsReleased)
+            {
+                return;
+            }
+
+            Invoke(h, world);
+        }
+    }
+
+    private void Invoke(Delegate handler, World? world)
+    {
+        try
+        {
+            Invoker(handler, this);
+        }
+        catch (Exception e)
+        {
+            if (world != null)
+            {
+                world.ReportException(e, null, $"address load '{Entry.Address}' completed");
+            }
+            else
+            {
+                Log.Exception(e, $"address load '{Entry.Address}' completed");
+            }
+        }
+    }
+}

@@ -1,0 +1,283 @@
+using System.Numerics;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using StbImageSharp;
+
+namespace Engine2D;
+
+/// <summary>
+/// Built-in resources: assets loaded synchronously by resource path ("LevelIcon/Level12", no extension) from one
+/// folder (content/Resources by default). Sprites and textures come from PNG (with an optional sidecar
+/// "&lt;file&gt;.png.json" giving pivot, pixels per unit and nine-slice border), audio clips from WAV or OGG, text
+/// assets from .txt, .json or .csv, templates from .json, and settings classes from .json over their code
+/// defaults. A missing asset is null; loaded assets (and misses) are cached.
+/// </summary>
+public sealed class ResourceStore : IAssetResolver
+{
+    private static readonly string[] ImageExtensions = { ".png", ".jpg", ".jpeg" };
+    private static readonly string[] AudioExtensions = { ".wav", ".ogg" };
+    private static readonly string[] TextExtensions = { ".txt", ".json", ".csv" };
+
+    private readonly Func<TemplateLoader> loader;
+    private readonly Dictionary<(Type Type, string Path), object?> cache = new();
+    private readonly Dictionary<string, TemplateLoadException> brokenTemplates = new(StringComparer.Ordinal);
+    private readonly HashSet<string> loadingTemplates = new(StringComparer.Ordinal);
+
+    internal ResourceStore(string root, Func<TemplateLoader> loader)
+    {
+        Root = Path.GetFullPath(root);
+        this.loader = loader;
+    }
+
+    /// <summary>The folder resource paths are resolved in.</summary>
+    public string Root { get; }
+
+    /// <summary>Assets read from disk so far (cache hits are not counted).</summary>
+    public int DiskLoads { get; private set; }
+
+    public T? Load<T>(string path)
+        where T : class => (T?)Load(path, typeof(T));
+
+    /// <summary>The asset of a type at a resource path, or null when it is missing or cannot be read (logged).</summary>
+    public object? Load(string path, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        var normal = ResourcePaths.Normalize(path, out var refused);
+        if (normal == null)
+        {
+            Log.Error($"Resources: refused path '{path}': {refused}.");
+            return null;
+        }
+
+        if (cache.TryGetValue((type, normal), out var hit) && (hit is not EngineObject obj || obj.IsAlive()))
+        {
+            return hit;
+        }
+
+        object? result;
+        try
+        {
+            result = type == typeof(GameObject) ? LoadTemplateCore(normal) : LoadFromDisk(normal, type);
+        }
+        catch (TemplateLoadException e)
+        {
+            Log.Error($"Resources: template '{normal}' does not load: {e.Message}");
+            result = null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or InvalidOperationException or ArgumentException or JsonException)
+        {
+            Log.Error($"Resources: cannot load {type.Name} '{normal}': {e.Message}");
+            result = null;
+        }
+
+        cache[(type, normal)] = result;
+        return result;
+    }
+
+    /// <summary>Whether an asset of the type exists at the path, without loading it.</summary>
+    public bool Exists(string path, Type type)
+    {
+        var normal = ResourcePaths.Normalize(path, out _);
+        return normal != null && FindFile(normal, ExtensionsFor(type)) != null;
+    }
+
+    object? IAssetResolver.LoadAsset(Type type, string path) => Load(path, type);
+
+    /// <summary>A template by resource path for another file's reference: null when missing, throws when broken.</summary>
+    public GameObject? LoadTemplate(string path)
+    {
+        var normal = ResourcePaths.Normalize(path, out var refused) ??
+            throw new TemplateLoadException(new[] { new TemplateError(path, "$", $"refused template path: {refused}") });
+        if (cache.TryGetValue((typeof(GameObject), normal), out var hit) && hit is GameObject { IsDestroyed: false } go)
+        {
+            return go;
+        }
+
+        var loaded = LoadTemplateCore(normal);
+        cache[(typeof(GameObject), normal)] = loaded;
+        return loaded;
+    }
+
+    /// <summary>Forgets cached assets, so the next load reads the disk again.</summary>
+    public void ClearCache()
+    {
+        cache.Clear();
+        brokenTemplates.Clear();
+    }
+
+    private static string[] ExtensionsFor(Type type)
+    {
+        if (type == typeof(Sprite) || type == typeof(Texture2D))
+        {
+            return ImageExtensions;
+        }
+
+        if (type == typeof(AudioClip))
+        {
+            return AudioExtensions;
+        }
+
+        if (type == typeof(TextAsset))
+        {
+            return TextExtensions;
+        }
+
+        return new[] { ".json" };
+    }
+
+    private string? FindFile(string normal, string[] extensions)
+    {
+        foreach (var ext in extensions)
+        {
+            var file = Path.Combine(Root, normal + ext);
+            if (File.Exists(file))
+            {
+                return file;
+            }
+        }
+
+        return null;
+    }
+
+    private GameObject? LoadTemplateCore(string normal)
+    {
+        if (brokenTemplates.TryGetValue(normal, out var broken))
+        {
+            throw broken;
+        }
+
+        var file = FindFile(normal, new[] { ".json" });
+        if (file == null)
+        {
+            return null;
+        }
+
+        if (!loadingTemplates.Add(normal))
+        {
+            throw new TemplateLoadException(new[] { new TemplateError($"Resources/{normal}.json", "$", $"template '{normal}' refers back to itself") });
+        }
+
+        try
+        {
+            DiskLoads++;
+            var root = loader().LoadRootsFromFile(file, $"Resources/{normal}.json");
+            if (root.Count != 1)
+            {
+                throw new TemplateLoadException(new[] { new TemplateError($"Resources/{normal}.json", "$", $"a template has one root object, found {root.Count}") });
+            }
+
+            return root[0];
+        }
+        catch (TemplateLoadException e)
+        {
+            brokenTemplates[normal] = e;
+            throw;
+        }
+        finally
+        {
+            loadingTemplates.Remove(normal);
+        }
+    }
+
+    private object? LoadFromDisk(string normal, Type type)
+    {
+        var file = FindFile(normal, ExtensionsFor(type));
+        if (file == null)
+        {
+            return null;
+        }
+
+        var name = normal[(normal.LastIndexOf('/') + 1)..];
+        if (type == typeof(Sprite))
+        {
+            var texture = Load<Texture2D>(normal);
+            return texture == null ? null : CreateSprite(texture, file, name);
+        }
+
+        DiskLoads++;
+        if (type == typeof(Texture2D))
+        {
+            var image = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
+            return new Texture2D(image.Width, image.Height, image.Data) { Name = name };
+        }
+
+        if (type == typeof(AudioClip))
+        {
+            return AudioDecoders.Decode(name, File.ReadAllBytes(file), Path.GetExtension(file));
+        }
+
+        if (type == typeof(TextAsset))
+        {
+            return new TextAsset(name, File.ReadAllBytes(file));
+        }
+
+        return LoadSettings(type, file, normal, name);
+    }
+
+    private static Sprite CreateSprite(Texture2D texture, string imageFile, string name)
+    {
+        var pivot = new Vector2(0.5f, 0.5f);
+        var ppu = 100f;
+        var border = Vector4.Zero;
+        var sidecar = imageFile + ".json";
+        if (File.Exists(sidecar))
+        {
+            try
+            {
+                var json = JObject.Parse(File.ReadAllText(sidecar), new JsonLoadSettings { CommentHandling = CommentHandling.Ignore });
+                if (json["pivot"] is JArray { Count: 2 } p)
+                {
+                    pivot = new Vector2(p[0].Value<float>(), p[1].Value<float>());
+                }
+
+                if (json["pixelsPerUnit"] is { Type: JTokenType.Integer or JTokenType.Float } n && n.Value<float>() > 0)
+                {
+                    ppu = n.Value<float>();
+                }
+
+                if (json["border"] is JArray { Count: 4 } b)
+                {
+                    border = new Vector4(b[0].Value<float>(), b[1].Value<float>(), b[2].Value<float>(), b[3].Value<float>());
+                }
+            }
+            catch (Exception e) when (e is JsonException or FormatException or InvalidCastException or IOException)
+            {
+                Log.Error($"Resources: sprite sidecar '{Path.GetFileName(sidecar)}' is malformed ({e.Message}); using the default pivot, size and border.");
+            }
+        }
+
+        var sprite = Sprite.Create(texture, pivot, ppu, border);
+        sprite.Name = name;
+        return sprite;
+    }
+
+    private static object? LoadSettings(Type type, string file, string normal, string name)
+    {
+        if (type.IsAbstract || type.IsInterface || type.IsValueType ||
+            (typeof(EngineObject).IsAssignableFrom(type) && !typeof(SettingsAsset).IsAssignableFrom(type)))
+        {
+            Log.Error($"Resources: cannot load '{normal}' as {type.Name}: not an asset type.");
+            return null;
+        }
+
+        object instance;
+        try
+        {
+            instance = TypePlan.For(type).CreateObject();
+        }
+        catch (InvalidOperationException)
+        {
+            Log.Error($"Resources: cannot load '{normal}' as {type.Name}: it has no parameterless constructor.");
+            return null;
+        }
+
+        if (instance is EngineObject obj)
+        {
+            obj.Name = name;
+        }
+
+        // A malformed file is logged and leaves the defaults of the code in place.
+        JsonUtility.TryFromJsonOverwrite(File.ReadAllText(file), instance, $"Resources/{normal}.json");
+        return instance;
+    }
+}

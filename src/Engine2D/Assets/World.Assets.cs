@@ -1,0 +1,21 @@
+namespace Engine2D;
+
+public sealed partial class World
+{
+    private AssetSystem? assets;
+
+    /// <summary>This world's content: registry, resources, templates and addressed loads (made on first use).</summary>
+    public AssetSystem Assets
+    {
+        get
+        {
+            if (assets == null)
+            {
+                assets = new AssetSystem(this);
+                AddSystem(FramePhase.Update, assets);
+            }
+
+            return assets;
+        }
+    }
+}

@@ -1,0 +1,21 @@
+namespace Engine2D;
+
+public sealed partial class World
+{
+    private AudioSystem? audio;
+
+    /// <summary>This world's audio: the port sounds play through (silent and headless until the backend sets one).</summary>
+    public AudioSystem Audio
+    {
+        get
+        {
+            if (audio == null)
+            {
+                audio = new AudioSystem(this);
+                AddSystem(FramePhase.Clock, audio);
+            }
+
+            return audio;
+        }
+    }
+}
