@@ -4,7 +4,7 @@ namespace Engine2D;
 
 /// <summary>
 /// Installs the motion subsystems into a world: 2D physics (<see cref="FramePhase.Physics"/>) and
-/// tweens (<see cref="FramePhase.Tweens"/>). Hosts call
+/// tweens (<see cref="FramePhase.Tweens"/>), animators (<see cref="FramePhase.Animators"/>). Hosts call
 /// <see cref="Install"/> once at start-up so the systems take their place in each phase in a known order;
 /// the first use of a subsystem in a world that was not set up installs them too.
 /// </summary>
@@ -51,6 +51,7 @@ internal sealed class MotionContext
         World = world;
         Tweens = new TweenEngine(world);
         Physics = new PhysicsWorld2D(world);
+        Animators = new AnimatorSystem();
     }
 
     public World World { get; }
@@ -59,9 +60,12 @@ internal sealed class MotionContext
 
     public PhysicsWorld2D Physics { get; }
 
+    public AnimatorSystem Animators { get; }
+
     public void Register()
     {
         World.AddSystem(FramePhase.Physics, Physics);
         World.AddSystem(FramePhase.Tweens, Tweens);
+        World.AddSystem(FramePhase.Animators, Animators);
     }
 }

@@ -1,0 +1,550 @@
+using System.Numerics;
+
+namespace Engine2D;
+
+/// <summary>Which clock an animator runs on.</summary>
+public enum AnimatorUpdateMode
+{
+    /// <summary>Scaled game time: frozen at time scale 0.</summary>
+    Normal,
+
+    /// <summary>Real time, whatever the time scale.</summary>
+    UnscaledTime,
+}
+
+/// <summary>What the animator is playing: the state, its normalised time (1 = one clip length; it keeps counting on loops) and clip length.</summary>
+public readonly record struct AnimatorStateInfo(string Name, float NormalizedTime, float Length, bool Loop)
+{
+    public bool IsName(string name) => string.Equals(Name, name, StringComparison.Ordinal);
+}
+
+/// <summary>
+/// Plays an <see cref="AnimatorController"/> on its object, advanced in <see cref="FramePhase.Animators"/>.
+/// Each frame: time moves by delta × <see cref="Speed"/> × the state's speed (negative plays backwards), one
+/// transition may fire (any-state transitions first, then the state's own, in order; a trigger is used up by the
+/// transition that consumes it), and the current state's clip is written to its targets. Transitions are checked
+/// even while time stands still, so a trigger set at time scale 0 still changes state.
+/// Enabling the component starts again from the default state with default parameters.
+/// </summary>
+public sealed class Animator : Behaviour
+{
+    private const float UnclippedLength = 1f;
+
+    [SerializeField]
+    private AnimatorController? controller;
+
+    [SerializeField]
+    private float speed = 1f;
+
+    [SerializeField]
+    private AnimatorUpdateMode updateMode;
+
+    private AnimatorController? boundController;
+    private bool[] values = Array.Empty<bool>();
+    private BoundCurve[]?[] bindings = Array.Empty<BoundCurve[]?>();
+    private int current = -1;
+    private float time;
+    private float normalizedTime;
+    private bool justEntered;
+    private AnimatorSystem? system;
+
+    public AnimatorController? Controller
+    {
+        get => controller;
+        set
+        {
+            controller = value;
+            boundController = null;
+            Bind();
+        }
+    }
+
+    /// <summary>Playback speed; negative plays clips backwards.</summary>
+    public float Speed
+    {
+        get => speed;
+        set => speed = value;
+    }
+
+    public AnimatorUpdateMode UpdateMode
+    {
+        get => updateMode;
+        set => updateMode = value;
+    }
+
+    /// <summary>Whether a controller with at least one state is bound.</summary>
+    public bool HasController => controller is { States.Count: > 0 };
+
+    public void SetTrigger(string name)
+    {
+        var i = Parameter(name, AnimatorParameterType.Trigger);
+        if (i >= 0)
+        {
+            values[i] = true;
+        }
+    }
+
+    public void ResetTrigger(string name)
+    {
+        var i = Parameter(name, AnimatorParameterType.Trigger);
+        if (i >= 0)
+        {
+            values[i] = false;
+        }
+    }
+
+    public void SetBool(string name, bool value)
+    {
+        var i = Parameter(name, AnimatorParameterType.Bool);
+        if (i >= 0)
+        {
+            values[i] = value;
+        }
+    }
+
+    public bool GetBool(string name)
+    {
+        var i = Parameter(name, AnimatorParameterType.Bool);
+        return i >= 0 && values[i];
+    }
+
+    /// <summary>Whether a trigger is set and not yet used.</summary>
+    public bool IsTriggerSet(string name)
+    {
+        var i = Parameter(name, AnimatorParameterType.Trigger);
+        return i >= 0 && values[i];
+    }
+
+    /// <summary>Jumps to a state at a normalised time; its clip is written at the next animator pass.</summary>
+    public void Play(string stateName, float normalizedTime = 0f)
+    {
+        Bind();
+        var i = controller?.StateIndex(stateName) ?? -1;
+        if (i < 0)
+        {
+            Log.Warning($"Animator on '{Name}': no state '{stateName}'.");
+            return;
+        }
+
+        Enter(i);
+        var len = Length(controller!.States[i]);
+        time = normalizedTime * len;
+        this.normalizedTime = normalizedTime;
+    }
+
+    public AnimatorStateInfo GetCurrentStateInfo()
+    {
+        Bind();
+        if (current < 0 || controller == null)
+        {
+            return new AnimatorStateInfo(string.Empty, 0f, 0f, false);
+        }
+
+        var s = controller.States[current];
+        return new AnimatorStateInfo(s.Name, normalizedTime, s.Clip?.EffectiveLength ?? 0f, s.Clip?.Loop ?? false);
+    }
+
+    /// <summary>Whether the current state has this name.</summary>
+    public bool IsInState(string stateName) => GetCurrentStateInfo().IsName(stateName);
+
+    /// <summary>Moves time on by a delta, takes at most one transition and writes the clip; the animator system calls it each frame.</summary>
+    internal void Advance(float scaledDelta, float unscaledDelta)
+    {
+        Bind();
+        if (current < 0)
+        {
+            return;
+        }
+
+        var state = controller!.States[current];
+        var dt = (updateMode == AnimatorUpdateMode.UnscaledTime ? unscaledDelta : scaledDelta) * speed * state.Speed;
+        var len = Length(state);
+        var previous = justEntered ? -1e-6f : normalizedTime;
+        justEntered = false;
+        time += dt;
+        normalizedTime = time / len;
+
+        var next = FindTransition(previous, normalizedTime);
+        if (next >= 0)
+        {
+            Enter(next);
+        }
+
+        Sample();
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        boundController = null;
+        Bind();
+        system = MotionSystems.For(GameObject.World).Animators;
+        system.Register(this);
+    }
+
+    protected override void OnDisable()
+    {
+        system?.Unregister(this);
+        system = null;
+        base.OnDisable();
+    }
+
+    private static float Length(AnimatorState s)
+    {
+        var len = s.Clip?.EffectiveLength ?? 0f;
+        return len > 0f ? len : UnclippedLength;
+    }
+
+    /// <summary>Prepares parameters and the default state for the current controller, once per controller.</summary>
+    private void Bind()
+    {
+        if (ReferenceEquals(boundController, controller) && (controller == null || values.Length == controller.Parameters.Count))
+        {
+            return;
+        }
+
+        boundController = controller;
+        current = -1;
+        if (controller == null)
+        {
+            values = Array.Empty<bool>();
+            bindings = Array.Empty<BoundCurve[]?>();
+            return;
+        }
+
+        values = new bool[controller.Parameters.Count];
+        for (var i = 0; i < values.Length; i++)
+        {
+            values[i] = controller.Parameters[i].Type == AnimatorParameterType.Bool && controller.Parameters[i].DefaultBool;
+        }
+
+        bindings = new BoundCurve[]?[controller.States.Count];
+        if (controller.States.Count > 0)
+        {
+            Enter(Math.Max(0, controller.StateIndex(controller.DefaultState)));
+        }
+    }
+
+    private int Parameter(string name, AnimatorParameterType type)
+    {
+        Bind();
+        var i = controller?.ParameterIndex(name) ?? -1;
+        if (i < 0 || controller!.Parameters[i].Type != type)
+        {
+            Log.Warning($"Animator on '{Name}': no {type.ToString().ToLowerInvariant()} parameter '{name}'.");
+            return -1;
+        }
+
+        return i;
+    }
+
+    private void Enter(int state)
+    {
+        current = state;
+        time = 0f;
+        normalizedTime = 0f;
+        justEntered = true;
+    }
+
+    private int FindTransition(float previous, float now)
+    {
+        var c = controller!;
+        foreach (var t in c.AnyStateTransitions)
+        {
+            var to = c.StateIndex(t.To);
+            if ((t.CanTransitionToSelf || to != current) && Passes(t, previous, now))
+            {
+                Consume(t);
+                return to;
+            }
+        }
+
+        foreach (var t in c.States[current].Transitions)
+        {
+            if (Passes(t, previous, now))
+            {
+                Consume(t);
+                return c.StateIndex(t.To);
+            }
+        }
+
+        return -1;
+    }
+
+    private bool Passes(AnimatorTransition t, float previous, float now)
+    {
+        if (t.Conditions.Count == 0 && !t.HasExitTime)
+        {
+            return false;
+        }
+
+        if (t.HasExitTime)
+        {
+            var exit = t.ExitTime;
+            var reached = exit >= 1f ? now >= exit : MathF.Floor(now - exit) > MathF.Floor(previous - exit) && now >= exit;
+            if (!reached)
+            {
+                return false;
+            }
+        }
+
+        foreach (var cond in t.Conditions)
+        {
+            var i = controller!.ParameterIndex(cond.Parameter);
+            var v = i >= 0 && values[i];
+            if (cond.Mode == AnimatorConditionMode.If ? !v : v)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private void Consume(AnimatorTransition t)
+    {
+        foreach (var cond in t.Conditions)
+        {
+            var i = controller!.ParameterIndex(cond.Parameter);
+            if (i >= 0 && controller.Parameters[i].Type == AnimatorParameterType.Trigger)
+            {
+                values[i] = false;
+            }
+        }
+    }
+
+    private void Sample()
+    {
+        var state = controller!.States[current];
+        var clip = state.Clip;
+        if (clip == null || clip.Curves.Count == 0)
+        {
+            return;
+        }
+
+        var len = clip.EffectiveLength;
+        float t;
+        if (len <= 0f)
+        {
+            t = 0f;
+        }
+        else if (clip.Loop)
+        {
+            t = time % len;
+            if (t < 0f)
+            {
+                t += len;
+            }
+        }
+        else
+        {
+            t = Math.Clamp(time, 0f, len);
+        }
+
+        var bound = bindings[current] ??= BindCurves(clip);
+        for (var i = 0; i < bound.Length; i++)
+        {
+            try
+            {
+                bound[i].Apply(t);
+            }
+            catch (Exception e)
+            {
+                GameObject.World.ReportException(e, this, "Animator clip");
+            }
+        }
+    }
+
+    private BoundCurve[] BindCurves(AnimationClip clip)
+    {
+        var result = new BoundCurve[clip.Curves.Count];
+        for (var i = 0; i < result.Length; i++)
+        {
+            var curve = clip.Curves[i];
+            var target = string.IsNullOrEmpty(curve.Path) ? Transform : Transform.Find(curve.Path);
+            if (target == null)
+            {
+                Log.Warning($"Animator on '{Name}': clip '{clip.Name}' animates missing child '{curve.Path}'.");
+            }
+
+            result[i] = new BoundCurve(curve, target);
+        }
+
+        return result;
+    }
+
+    /// <summary>One curve tied to its resolved object and the component it writes.</summary>
+    private readonly struct BoundCurve
+    {
+        private readonly AnimationCurveBinding curve;
+        private readonly Transform? transform;
+        private readonly IColorTarget? color;
+        private readonly IAlphaTarget? alpha;
+        private readonly ISpriteTarget? sprite;
+
+        public BoundCurve(AnimationCurveBinding curve, Transform? transform)
+        {
+            this.curve = curve;
+            this.transform = transform;
+            color = transform?.GetComponent<IColorTarget>();
+            alpha = transform?.GetComponent<IAlphaTarget>();
+            sprite = transform?.GetComponent<ISpriteTarget>();
+        }
+
+        public void Apply(float t)
+        {
+            var tr = transform;
+            if (tr == null || !tr.IsAlive())
+            {
+                return;
+            }
+
+            switch (curve.Property)
+            {
+                case AnimatedProperty.LocalPositionX:
+                case AnimatedProperty.LocalPositionY:
+                case AnimatedProperty.LocalPositionZ:
+                    {
+                        var p = tr.LocalPosition;
+                        SetAxis(ref p, curve.Property - AnimatedProperty.LocalPositionX, curve.Evaluate(t));
+                        tr.LocalPosition = p;
+                        break;
+                    }
+
+                case AnimatedProperty.LocalScaleX:
+                case AnimatedProperty.LocalScaleY:
+                case AnimatedProperty.LocalScaleZ:
+                    {
+                        var s = tr.LocalScale;
+                        SetAxis(ref s, curve.Property - AnimatedProperty.LocalScaleX, curve.Evaluate(t));
+                        tr.LocalScale = s;
+                        break;
+                    }
+
+                case AnimatedProperty.LocalRotationZ:
+                    {
+                        var e = tr.LocalEulerAngles;
+                        tr.LocalEulerAngles = new Vector3(e.X, e.Y, curve.Evaluate(t));
+                        break;
+                    }
+
+                case AnimatedProperty.ColorR:
+                case AnimatedProperty.ColorG:
+                case AnimatedProperty.ColorB:
+                case AnimatedProperty.ColorA:
+                    if (color != null)
+                    {
+                        var c = color.Color;
+                        var v = curve.Evaluate(t);
+                        switch (curve.Property)
+                        {
+                            case AnimatedProperty.ColorR: c.R = v; break;
+                            case AnimatedProperty.ColorG: c.G = v; break;
+                            case AnimatedProperty.ColorB: c.B = v; break;
+                            default: c.A = v; break;
+                        }
+
+                        color.Color = c;
+                    }
+
+                    break;
+                case AnimatedProperty.Alpha:
+                    if (alpha != null)
+                    {
+                        alpha.Alpha = curve.Evaluate(t);
+                    }
+                    else if (color != null)
+                    {
+                        color.Color = color.Color.WithAlpha(curve.Evaluate(t));
+                    }
+
+                    break;
+                case AnimatedProperty.Active:
+                    tr.GameObject.SetActive(curve.Evaluate(t) >= 0.5f);
+                    break;
+                case AnimatedProperty.Sprite:
+                    if (sprite != null && curve.SpriteKeys.Count > 0)
+                    {
+                        var s = curve.EvaluateSprite(t);
+                        if (!ReferenceEquals(sprite.Sprite, s))
+                        {
+                            sprite.Sprite = s;
+                        }
+                    }
+
+                    break;
+            }
+        }
+
+        private static void SetAxis(ref Vector3 v, int axis, float value)
+        {
+            switch (axis)
+            {
+                case 0: v.X = value; break;
+                case 1: v.Y = value; break;
+                default: v.Z = value; break;
+            }
+        }
+    }
+}
+
+/// <summary>Advances every enabled animator of a world once per frame, in enabling order.</summary>
+public sealed class AnimatorSystem : IFrameSystem
+{
+    private readonly List<Animator?> animators = new();
+    private bool hasHoles;
+
+    internal AnimatorSystem()
+    {
+    }
+
+    public int Count => animators.Count;
+
+    public void Run(World world)
+    {
+        var scaled = world.Time.DeltaTime;
+        var unscaled = world.Time.UnscaledDeltaTime;
+        var n = animators.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var a = animators[i];
+            if (a == null || !a.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            try
+            {
+                a.Advance(scaled, unscaled);
+            }
+            catch (Exception e)
+            {
+                world.ReportException(e, a, "Animator");
+            }
+        }
+
+        if (hasHoles)
+        {
+            animators.RemoveAll(static a => a == null);
+            hasHoles = false;
+        }
+    }
+
+    internal void Register(Animator a)
+    {
+        if (!animators.Contains(a))
+        {
+            animators.Add(a);
+        }
+    }
+
+    internal void Unregister(Animator a)
+    {
+        var i = animators.IndexOf(a);
+        if (i >= 0)
+        {
+            animators[i] = null;
+            hasHoles = true;
+        }
+    }
+}
