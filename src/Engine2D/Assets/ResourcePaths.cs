@@ -42,8 +42,9 @@ public static class ResourcePaths
     }
 
     /// <summary>
-    /// The content folder: "content" next to the executable, else the first "content" folder found walking up from
-    /// the current directory, then from the executable's folder (a checkout's content/ while developing). Null when none.
+    /// The content folder: "content" next to the executable, else the first "content" folder holding Resources/ found
+    /// walking up from the current directory, then from the executable's folder (a checkout's content/ while
+    /// developing). Null when none.
     /// </summary>
     public static string? FindContentRoot()
     {
@@ -61,7 +62,7 @@ public static class ResourcePaths
         for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
         {
             var candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(candidate))
+            if (Directory.Exists(Path.Combine(candidate, "Resources")))
             {
                 return candidate;
             }
