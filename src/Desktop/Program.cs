@@ -49,6 +49,7 @@ public static class Program
         var world = new World(new WorldOptions { BuildScenes = BuildScenes() });
         var failures = 0;
         world.CallbackFailed += _ => failures++;
+        world.Device.PersistentDataPath = dataDir;
         world.Preferences = SqlitePreferenceStore.Open(dataDir);
         var contentRoot = ContentLocator.FindContentRoot();
         world.Scenes.AddSource(Showcase.Source(contentRoot));
@@ -99,6 +100,7 @@ public static class Program
     {
         using var host = new HeadlessHost(randomSeed: null, buildScenes: BuildScenes());
         host.ThrowOnCallbackFailure = false;
+        host.World.Device.PersistentDataPath = DataFolder(options);
         host.World.Preferences = preferences;
         host.World.Scenes.AddSource(Showcase.Source(ContentLocator.FindContentRoot()));
         var loaded = new List<string>();
@@ -117,10 +119,10 @@ public static class Program
         return host.Failures.Count == 0 ? 0 : 1;
     }
 
-    /// <summary>Where preferences and logs live: --data-dir, else the user's application data folder.</summary>
+    /// <summary>Where preferences and logs live: --data-dir, else PINDLE_DATA_DIR, else "Pindle" in the user's local application data folder.</summary>
     private static string DataFolder(LaunchOptions options)
     {
-        var dir = options.DataDir ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "com.corvane.pindle");
+        var dir = DeviceProfile.ResolveDataFolder(options.DataDir);
         Directory.CreateDirectory(dir);
         return dir;
     }

@@ -55,6 +55,15 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             connection = OpenConnection(path);
             var store = new SqlitePreferenceStore(path, connection);
+            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+            {
+                // Saved values are still worth having; changes stay in memory.
+                store.LoadAll();
+                store.CloseConnection();
+                Log.Error($"Preferences: the database '{path}' can only be read (check its permissions). Saved values were loaded; changes are kept in memory for this session and will not be saved.");
+                return store;
+            }
+
             store.Prepare();
             store.LoadAll();
             return store;

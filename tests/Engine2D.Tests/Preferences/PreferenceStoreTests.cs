@@ -158,6 +158,76 @@ public class PreferenceStoreTests
     }
 
     [Fact]
+    public void AReadOnlyFolderFallsBackToMemoryWhenItCannotBeWritten()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        using var folder = new TempFolder();
+        var dataFolder = Path.Combine(folder.Path, "readonly");
+        Directory.CreateDirectory(dataFolder);
+        File.SetUnixFileMode(dataFolder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        try
+        {
+            // A privileged account writes through the mode bits; then the folder is writable and the store must persist.
+            var writable = CanWrite(dataFolder);
+            using var log = new LogCapture(Path.Combine(dataFolder, SqlitePreferenceStore.DefaultFileName));
+            using var store = SqlitePreferenceStore.Open(dataFolder);
+            Assert.Equal(writable, store.IsPersistent);
+            Assert.Equal(writable ? 0 : 1, log.Errors);
+            store.SetInt("k", 1);
+            Assert.True(store.TryGetInt("k", out var k) && k == 1);
+        }
+        finally
+        {
+            File.SetUnixFileMode(dataFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+
+    [Fact]
+    public void AReadOnlyDatabaseKeepsItsSavedValuesAndChangesStayInMemory()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        using var folder = new TempFolder();
+        using (var first = SqlitePreferenceStore.Open(folder.Path))
+        {
+            first.SetInt("level", 4);
+        }
+
+        var file = Path.Combine(folder.Path, SqlitePreferenceStore.DefaultFileName);
+        File.SetUnixFileMode(file, UnixFileMode.UserRead);
+        try
+        {
+            var writable = CanWrite(folder.Path) && CanOpenForWriting(file);
+            using var log = new LogCapture(file);
+            using (var store = SqlitePreferenceStore.Open(folder.Path))
+            {
+                Assert.True(store.TryGetInt("level", out var level) && level == 4);
+                Assert.Equal(writable, store.IsPersistent);
+                Assert.Equal(writable ? 0 : 1, log.Errors);
+                store.SetInt("level", 5);
+                Assert.True(store.TryGetInt("level", out level) && level == 5);
+            }
+
+            if (!writable)
+            {
+                using var again = SqlitePreferenceStore.Open(folder.Path);
+                Assert.True(again.TryGetInt("level", out var kept) && kept == 4);
+            }
+        }
+        finally
+        {
+            File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+    }
+
+    [Fact]
     public void AFailingWriteKeepsTheValueInMemoryAndLogsOnce()
     {
         using var folder = new TempFolder();
@@ -180,6 +250,38 @@ public class PreferenceStoreTests
         Assert.True(store.TryGetInt("b", out var b) && b == 2);
         Assert.Equal(1, log.Errors);
         store.Dispose();
+    }
+
+    private static bool CanWrite(string folder)
+    {
+        var probe = Path.Combine(folder, "probe");
+        try
+        {
+            File.WriteAllText(probe, "x");
+            File.Delete(probe);
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    private static bool CanOpenForWriting(string file)
+    {
+        try
+        {
+            using var s = File.Open(file, FileMode.Open, FileAccess.ReadWrite);
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private static IPreferenceStore Open(string kind, string folder) =>
