@@ -45,12 +45,10 @@ public static class Program
 
     private static int RunWindow(LaunchOptions options)
     {
-        var dataDir = DataFolder(options);
         var world = new World(new WorldOptions { BuildScenes = BuildScenes() });
         var failures = 0;
         world.CallbackFailed += _ => failures++;
-        world.Device.PersistentDataPath = dataDir;
-        world.Preferences = SqlitePreferenceStore.Open(dataDir);
+        UseDataFolder(world, options);
         var contentRoot = ContentLocator.FindContentRoot();
         world.Scenes.AddSource(Showcase.Source(contentRoot));
 
@@ -60,6 +58,7 @@ public static class Program
             ScreenshotPath = options.Screenshot,
             ContentRoot = contentRoot,
         });
+        world.Clipboard = window.Clipboard;
         var started = false;
         window.Started += () =>
         {
@@ -85,23 +84,22 @@ public static class Program
 
     private static int RunHeadless(LaunchOptions options)
     {
-        var preferences = SqlitePreferenceStore.Open(DataFolder(options));
+        var host = new HeadlessHost(randomSeed: null, buildScenes: BuildScenes());
         try
         {
-            return RunHeadless(options, preferences);
+            return RunHeadless(host, options);
         }
         finally
         {
-            preferences.Dispose();
+            host.Dispose();
+            host.World.Preferences.Dispose();
         }
     }
 
-    private static int RunHeadless(LaunchOptions options, IPreferenceStore preferences)
+    private static int RunHeadless(HeadlessHost host, LaunchOptions options)
     {
-        using var host = new HeadlessHost(randomSeed: null, buildScenes: BuildScenes());
         host.ThrowOnCallbackFailure = false;
-        host.World.Device.PersistentDataPath = DataFolder(options);
-        host.World.Preferences = preferences;
+        UseDataFolder(host.World, options);
         host.World.Scenes.AddSource(Showcase.Source(ContentLocator.FindContentRoot()));
         var loaded = new List<string>();
         host.World.Scenes.SceneLoaded += (scene, _) => loaded.Add(scene.Name);
@@ -119,11 +117,10 @@ public static class Program
         return host.Failures.Count == 0 ? 0 : 1;
     }
 
-    /// <summary>Where preferences and logs live: --data-dir, else PINDLE_DATA_DIR, else "Pindle" in the user's local application data folder.</summary>
-    private static string DataFolder(LaunchOptions options)
+    /// <summary>Preferences and logs live in --data-dir, else where the device profile says; the store opens there.</summary>
+    private static void UseDataFolder(World world, LaunchOptions options)
     {
-        var dir = DeviceProfile.ResolveDataFolder(options.DataDir);
-        Directory.CreateDirectory(dir);
-        return dir;
+        world.Device.PersistentDataPath = DeviceProfile.ResolveDataFolder(options.DataDir);
+        world.OpenPersistentPreferences();
     }
 }

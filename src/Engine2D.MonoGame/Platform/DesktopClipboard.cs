@@ -8,7 +8,7 @@ namespace Engine2D.MonoGame;
 /// xclip or xsel), started directly with an argument list, never through a shell. Without one, or when it fails,
 /// the clipboard lives in memory for the session, so copy and paste inside the game still work.
 /// </summary>
-public sealed class DesktopClipboard
+public sealed class DesktopClipboard : IClipboard
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(2);
     private readonly object gate = new();

@@ -1,0 +1,242 @@
+using System.Diagnostics;
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using StbImageSharp;
+using Vector2 = System.Numerics.Vector2;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Engine2D.MonoGame.Bench;
+
+/// <summary>
+/// The same 2,000 sprites (two textures, turned, scaled, tinted) and 50 lines of text drawn each frame (a) through
+/// the engine (a world step whose draw phase fills the draw list) and this backend's batcher and renderer, and (b)
+/// by a plain MonoGame SpriteBatch loop with FontStashSharp. The two alternate in blocks in one run; the report
+/// gives milliseconds per frame for each, the ratio (goal: at most 1.3) and the engine path's bytes per frame.
+/// </summary>
+public sealed class BackendDrawBench : Game
+{
+    private const int SpriteCount = 2000;
+    private const int LineCount = 50;
+    private const int BlockFrames = 100;
+    private const int WarmupFrames = 60;
+
+    private readonly int frames;
+    private readonly GraphicsDeviceManager graphics;
+    private readonly Sprite[] sprites = new Sprite[SpriteCount];
+    private readonly string[] lines = new string[LineCount];
+    private readonly double[] elapsed = new double[2];
+    private readonly int[] counted = new int[2];
+    private readonly Stopwatch clock = new();
+    private World? world;
+    private ManualClock? worldClock;
+    private FrameBatcher? batcher;
+    private BatchRenderer? renderer;
+    private TextureCache? textures;
+    private FontService? fonts;
+    private SpriteBatch? spriteBatch;
+    private DynamicSpriteFont? rawFont;
+    private XnaTexture? rawA;
+    private XnaTexture? rawB;
+    private Engine2D.Texture2D? engineA;
+    private Engine2D.Texture2D? engineB;
+    private int frame;
+    private long engineBytes;
+    private int engineBytesFrames;
+
+    public BackendDrawBench(int frames)
+    {
+        this.frames = Math.Max(2 * BlockFrames, frames);
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = 540,
+            PreferredBackBufferHeight = 960,
+            GraphicsProfile = GraphicsProfile.HiDef,
+            SynchronizeWithVerticalRetrace = false,
+        };
+        IsFixedTimeStep = false;
+    }
+
+    public string Report { get; private set; } = "not run";
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        var content = ContentLocator.FindContentRoot() ?? throw new InvalidOperationException("The benchmark needs the content folder.");
+        engineA = Load(content, "Art/Animals/cat");
+        engineB = Load(content, "Art/Food/apple");
+        rawA = ToXna(engineA);
+        rawB = ToXna(engineB);
+
+        var random = new Random(7);
+        for (var i = 0; i < SpriteCount; i++)
+        {
+            sprites[i] = new Sprite(
+                i < SpriteCount / 2,
+                new Vector2(random.NextSingle() * 540, random.NextSingle() * 960),
+                16 + (random.NextSingle() * 48),
+                random.NextSingle() * MathF.Tau,
+                new Color(0.5f + (random.NextSingle() / 2), 0.5f + (random.NextSingle() / 2), 0.5f + (random.NextSingle() / 2), 0.6f + (random.NextSingle() * 0.4f)));
+        }
+
+        for (var i = 0; i < LineCount; i++)
+        {
+            lines[i] = $"Line {i:00}: tap, drag, swipe, hold — Tiếng Việt";
+        }
+
+        worldClock = new ManualClock();
+        world = new World(new WorldOptions { Clock = worldClock, RandomSeed = 1 });
+        fonts = FontService.FromContent(content);
+        fonts.GraphicsDevice = GraphicsDevice;
+        RenderContext.For(world).TextMeasurer = fonts;
+        world.AddSystem(FramePhase.Draw, new FillDrawList(this));
+        textures = new TextureCache(GraphicsDevice);
+        renderer = new BatchRenderer(GraphicsDevice, textures);
+        batcher = new FrameBatcher();
+
+        spriteBatch = new SpriteBatch(GraphicsDevice);
+        var system = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024 }) { UseKernings = false };
+        system.AddFont(File.ReadAllBytes(ContentLocator.FindFontFile(content, "Fonts/Nunito-ExtraBold")!));
+        rawFont = system.GetFont(18);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        // A frame's time runs from one draw to the next, so it includes presenting (where a software rasteriser
+        // does its work). Blocks alternate, engine then raw, so both see the same machine conditions.
+        if (clock.IsRunning && frame > WarmupFrames * 2)
+        {
+            var previous = ((frame - 1) / BlockFrames) % 2;
+            elapsed[previous] += clock.Elapsed.TotalMilliseconds;
+            counted[previous]++;
+        }
+
+        clock.Restart();
+        var mode = (frame / BlockFrames) % 2;
+        GraphicsDevice.Clear(XnaColor.CornflowerBlue);
+        if (mode == 0)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            DrawThroughEngine();
+            if (frame >= WarmupFrames * 2)
+            {
+                engineBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                engineBytesFrames++;
+            }
+        }
+        else
+        {
+            DrawRaw();
+        }
+
+        base.Draw(gameTime);
+        frame++;
+        if (frame >= (WarmupFrames * 2) + frames)
+        {
+            var engine = elapsed[0] / Math.Max(1, counted[0]);
+            var raw = elapsed[1] / Math.Max(1, counted[1]);
+            Report = $"backend-draw     engine {engine,7:0.000} ms/frame  raw SpriteBatch {raw,7:0.000} ms/frame  ratio {engine / raw:0.00} (goal <= 1.30)  " +
+                $"{(double)engineBytes / Math.Max(1, engineBytesFrames):0.0} bytes/frame  {renderer!.LastDrawCalls} draw calls  ({SpriteCount} sprites, {LineCount} lines, {counted[0]}+{counted[1]} frames)";
+            Exit();
+        }
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            renderer?.Dispose();
+            textures?.Dispose();
+            spriteBatch?.Dispose();
+            rawA?.Dispose();
+            rawB?.Dispose();
+        }
+
+        base.Dispose(disposing);
+    }
+
+    private static Engine2D.Texture2D Load(string content, string resource)
+    {
+        var image = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(content, "Resources", resource + ".png")), ColorComponents.RedGreenBlueAlpha);
+        return new Engine2D.Texture2D(image.Width, image.Height, image.Data);
+    }
+
+    private XnaTexture ToXna(Engine2D.Texture2D texture)
+    {
+        var t = new XnaTexture(GraphicsDevice, texture.Width, texture.Height);
+        var premultiplied = new byte[texture.Pixels.Length];
+        TextureCache.PremultiplyInto(texture.Pixels, premultiplied);
+        t.SetData(premultiplied);
+        return t;
+    }
+
+    private void DrawThroughEngine()
+    {
+        worldClock!.Advance(1.0 / 60.0);
+        world!.Step();
+        batcher!.Build(RenderContext.For(world).DrawList, fonts);
+        renderer!.Draw(batcher, new Letterbox(0, 0, 540, 960));
+    }
+
+    private void DrawRaw()
+    {
+        var t = (float)(frame / 60.0);
+        spriteBatch!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
+        for (var i = 0; i < sprites.Length; i++)
+        {
+            ref readonly var s = ref sprites[i];
+            var tex = s.First ? rawA! : rawB!;
+            var c = s.Tint;
+            var tint = new XnaColor(c.R * c.A, c.G * c.A, c.B * c.A, c.A);
+            spriteBatch.Draw(tex, new XnaVector2(s.Position.X, 960 - s.Position.Y), null, tint, -(s.Turn + t), new XnaVector2(tex.Width / 2f, tex.Height / 2f), s.Size / tex.Width, SpriteEffects.None, 0);
+        }
+
+        for (var i = 0; i < lines.Length; i++)
+        {
+            rawFont!.DrawText(spriteBatch, lines[i], new XnaVector2(10, 10 + (i * 19)), XnaColor.White);
+        }
+
+        spriteBatch.End();
+    }
+
+    private readonly record struct Sprite(bool First, Vector2 Position, float Size, float Turn, Color Tint);
+
+    /// <summary>The draw phase's work for the engine path: the sprites as quads and the lines as text runs.</summary>
+    private sealed class FillDrawList : IFrameSystem
+    {
+        private readonly BackendDrawBench owner;
+
+        public FillDrawList(BackendDrawBench owner)
+        {
+            this.owner = owner;
+        }
+
+        public void Run(World world)
+        {
+            var list = RenderContext.For(world).DrawList;
+            list.Clear(540, 960);
+            var t = (float)(owner.frame / 60.0);
+            var sprites = owner.sprites;
+            for (var i = 0; i < sprites.Length; i++)
+            {
+                ref readonly var s = ref sprites[i];
+                var tex = s.First ? owner.engineA! : owner.engineB!;
+                var half = s.Size / 2f;
+                var cos = MathF.Cos(s.Turn + t) * half;
+                var sin = MathF.Sin(s.Turn + t) * half;
+                var ax = new Vector2(cos, sin);
+                var ay = new Vector2(-sin, cos);
+                var p = s.Position;
+                list.AddQuad(tex, p - ax - ay, p - ax + ay, p + ax + ay, p + ax - ay, Vector2.Zero, Vector2.One, s.Tint, null);
+            }
+
+            var font = FontAsset.Default;
+            for (var i = 0; i < owner.lines.Length; i++)
+            {
+                list.AddText(new TextRun { Font = font, PixelSize = 18, Color = Color.White, Text = owner.lines[i], Position = new Vector2(10, 960 - 10 - 18 - (i * 19)), Scale = Vector2.One }, null);
+            }
+        }
+    }
+}
