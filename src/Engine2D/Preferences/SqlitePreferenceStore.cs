@@ -28,6 +28,7 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
     private SqliteParameter? upsertValue;
     private SqliteCommand? delete;
     private SqliteParameter? deleteKey;
+    private bool disposed;
 
     private SqlitePreferenceStore(string path, SqliteConnection connection)
     {
@@ -78,6 +79,7 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
 
     protected override void WriteSet(string key, in PreferenceValue value)
     {
+        ObjectDisposedException.ThrowIf(disposed, this);
         if (upsert == null)
         {
             return;
@@ -103,6 +105,7 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
 
     protected override void WriteDelete(string key)
     {
+        ObjectDisposedException.ThrowIf(disposed, this);
         if (delete == null)
         {
             return;
@@ -121,6 +124,7 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
 
     protected override void WriteDeleteAll()
     {
+        ObjectDisposedException.ThrowIf(disposed, this);
         if (connection == null)
         {
             return;
@@ -142,6 +146,7 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
     {
         lock (Gate)
         {
+            disposed = true;
             CloseConnection();
         }
     }

@@ -16,12 +16,12 @@ public sealed partial class World
 
     /// <summary>
     /// Opens the SQLite preference store in the device's persistent data folder and makes it this world's store
-    /// (falling back to memory, with one logged error, when the file cannot be used). The host calls it at start.
+    /// (falling back to memory, with one logged error, when the file cannot be used). The host calls it at start
+    /// and disposes the store when it is done with it.
     /// </summary>
     public IPreferenceStore OpenPersistentPreferences()
     {
         var store = SqlitePreferenceStore.Open(Device.PersistentDataPath);
-        preferences?.Dispose();
         preferences = store;
         return store;
     }

@@ -142,3 +142,28 @@ public class JsonUtilityTests
         Assert.Throws<ArgumentException>(() => JsonUtility.FromJsonOverwrite("nope", r));
     }
 }
+
+public class JsonValueTypeTests
+{
+    public sealed class Shapes
+    {
+        public System.Numerics.Vector2 position = new(1.5f, -2f);
+        public System.Numerics.Vector3 scale = new(1f, 2f, 3f);
+        public Color tint = new(0.25f, 0.5f, 0.75f, 1f);
+        public Rect area = new(1, 2, 3, 4);
+        public float[] weights = { 0.1f, 0.2f };
+    }
+
+    [Fact]
+    public void EngineValueTypesRoundTrip()
+    {
+        var json = JsonUtility.ToJson(new Shapes());
+        Assert.StartsWith("{\"position\":{\"X\":1.5,\"Y\":-2.0},\"scale\":{\"X\":1.0,\"Y\":2.0,\"Z\":3.0},\"tint\":{\"R\":0.25,", json);
+        var back = JsonUtility.FromJson<Shapes>(json);
+        Assert.Equal(json, JsonUtility.ToJson(back));
+        Assert.Equal(new System.Numerics.Vector2(1.5f, -2f), back.position);
+        Assert.Equal(new Color(0.25f, 0.5f, 0.75f, 1f), back.tint);
+        Assert.Equal(new Rect(1, 2, 3, 4), back.area);
+        Assert.Equal(new[] { 0.1f, 0.2f }, back.weights);
+    }
+}
