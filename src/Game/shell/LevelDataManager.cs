@@ -111,6 +111,15 @@ public class LevelDataManager : Singleton<LevelDataManager>
         return index >= 0 && index < listLevelData.Count ? listLevelData[index] : null;
     }
 
+    public Sprite? GetLevelIconByID(int levelID) => Resources.Load<Sprite>("LevelIcon/Level" + levelID);
+
+    public Sprite? GetLevelIconByLevelIndex(int index) => GetLevelIconByID(GetLevelID(index));
+
+    /// <summary>Takes a level index despite its name.</summary>
+    public Sprite? GetLevelIconLargeByID(int index) => Resources.Load<Sprite>("LevelIcon/Level" + GetLevelID(index) + "_large");
+
+    public Sprite? GetLevelWinIcon(int levelID) => Resources.Load<Sprite>("LevelWin/Level" + levelID);
+
     /// <summary>Stars that open a star-gated level: the index times a factor, truncated.</summary>
     public int GetStarToUnlockLevel(int index)
     {

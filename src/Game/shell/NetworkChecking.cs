@@ -8,4 +8,20 @@ public class NetworkChecking : Singleton<NetworkChecking>
 {
     /// <summary>True unless the device reports the network as not reachable.</summary>
     public bool CheckHasInternet() => Application.InternetReachability != NetworkReachability.NotReachable;
+
+    public void OpenWifiSettings() => OpenWifiSettingsScreen();
+
+    /// <summary>
+    /// Opens the device's Wi-Fi settings for this app through the Android bridge. A failure of the bridge is not
+    /// caught here.
+    /// </summary>
+    public static void OpenWifiSettingsScreen()
+    {
+        using var player = new JavaClass(JavaBridge.PlayerClassName);
+        using var activity = player.GetStatic<JavaObject>("currentActivity");
+        var packageName = activity.Call<string>("getPackageName");
+        using var intent = new JavaObject("android.content.Intent", "android.settings.WIFI_SETTINGS");
+        intent.Call<JavaObject>("putExtra", "android.provider.extra.APP_PACKAGE", packageName);
+        activity.Call("startActivity", intent);
+    }
 }

@@ -133,3 +133,21 @@ public sealed class SessionFlowTests : IDisposable
         Assert.Equal(gm.currentLevel + 1, gm.GetLastLevel());
     }
 }
+
+public sealed class WifiShortcutTests : IDisposable
+{
+    private readonly GameHost game = new();
+
+    public void Dispose() => game.Dispose();
+
+    [Fact]
+    public void The_wifi_shortcut_starts_the_settings_screen_for_this_app()
+    {
+        var started = new List<StartedActivity>();
+        game.World.Device.ActivityStarted += started.Add;
+        NetworkChecking.Instance.OpenWifiSettings();
+        var a = Assert.Single(started);
+        Assert.Equal("android.settings.WIFI_SETTINGS", a.Action);
+        Assert.Equal("com.corvane.pindle", a.Extras["android.provider.extra.APP_PACKAGE"]);
+    }
+}
