@@ -5,11 +5,13 @@ namespace Engine2D.Bench;
 
 /// <summary>
 /// 1,000 preference writes through the store against the same writes through a bare SQLite connection with the same
-/// journal settings and a prepared statement. Goal: the store at most 1.5x the bare connection. Figures are per write.
+/// journal settings and a prepared statement, alternated over three rounds (best of each kept). Goal: the store at
+/// most 1.5x the bare connection. Figures are per write.
 /// </summary>
 public static class PrefsBench
 {
     private const int Writes = 1000;
+    private const int Rounds = 3;
 
     public static BenchResult Run()
     {
@@ -24,8 +26,17 @@ public static class PrefsBench
             MeasureStore(Path.Combine(root, "warm-store"), 50);
             MeasureBare(Path.Combine(root, "warm-bare"), 50);
 
-            var bare = MeasureBare(bareFolder, Writes);
-            var store = MeasureStore(storeFolder, Writes);
+            // Disk syncs dominate and drift, so alternate the two a few times and keep each one's best round.
+            var bare = (Micros: double.MaxValue, Bytes: 0.0);
+            var store = (Micros: double.MaxValue, Bytes: 0.0);
+            for (var round = 0; round < Rounds; round++)
+            {
+                var b = MeasureBare(Path.Combine(bareFolder, round.ToString(System.Globalization.CultureInfo.InvariantCulture)), Writes);
+                var s = MeasureStore(Path.Combine(storeFolder, round.ToString(System.Globalization.CultureInfo.InvariantCulture)), Writes);
+                bare = b.Micros < bare.Micros ? b : bare;
+                store = s.Micros < store.Micros ? s : store;
+            }
+
             var ratio = store.Micros / bare.Micros;
             return new BenchResult(
                 store.Micros,
