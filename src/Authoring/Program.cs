@@ -1,0 +1,3 @@
+using Authoring;
+
+return Commands.Run(args, Console.Out, Console.Error);
