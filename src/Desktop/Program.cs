@@ -49,16 +49,13 @@ public static class Program
         var failures = 0;
         world.CallbackFailed += _ => failures++;
         UseDataFolder(world, options);
-        var contentRoot = ContentLocator.FindContentRoot();
-        world.Scenes.AddSource(Showcase.Source(contentRoot));
+        world.Scenes.AddSource(Showcase.Source());
 
         using var window = new DesktopWindow(world, new DesktopWindowOptions
         {
             Frames = options.Frames,
             ScreenshotPath = options.Screenshot,
-            ContentRoot = contentRoot,
         });
-        world.Clipboard = window.Clipboard;
         var started = false;
         window.Started += () =>
         {
@@ -100,7 +97,7 @@ public static class Program
     {
         host.ThrowOnCallbackFailure = false;
         UseDataFolder(host.World, options);
-        host.World.Scenes.AddSource(Showcase.Source(ContentLocator.FindContentRoot()));
+        host.World.Scenes.AddSource(Showcase.Source());
         var loaded = new List<string>();
         host.World.Scenes.SceneLoaded += (scene, _) => loaded.Add(scene.Name);
         host.Boot(options.Scene ?? DefaultScene, typeof(Game.GameAssembly).Assembly);

@@ -1,7 +1,5 @@
 using System.Numerics;
-using System.Text.Json;
 using Engine2D;
-using StbImageSharp;
 
 namespace Desktop;
 
@@ -14,19 +12,50 @@ public static class Showcase
 {
     public const string SceneName = "Showcase";
 
-    public static ISceneSource Source(string? contentRoot) => new CodeSceneSource().Add(SceneName, _ =>
+    public static ISceneSource Source() => new CodeSceneSource().Add(SceneName, _ =>
     {
         var world = World.Current;
         var go = new GameObject("Showcase");
         var system = world.GetSystem<ShowcaseSystem>();
         if (system == null)
         {
-            system = new ShowcaseSystem(contentRoot);
+            system = new ShowcaseSystem();
             world.AddSystem(FramePhase.Draw, system);
         }
 
         system.Anchor = go;
+
+        // Music on a loop and a click now and then, through the engine's audio sources.
+        var music = go.AddComponent<AudioSource>();
+        music.Clip = Resources.Load<AudioClip>("Sounds/music_home");
+        music.Loop = true;
+        music.Volume = 0.5f;
+        music.Play();
+        go.AddComponent<Clicker>();
     });
+
+    private sealed class Clicker : Behaviour
+    {
+        private AudioSource? source;
+        private AudioClip? click;
+        private float next = 0.5f;
+
+        protected override void Start()
+        {
+            source = GetComponent<AudioSource>();
+            click = Resources.Load<AudioClip>("Sounds/click");
+        }
+
+        protected override void Update()
+        {
+            next -= Time.DeltaTime;
+            if (next <= 0f)
+            {
+                next = 1f;
+                source?.PlayOneShot(click);
+            }
+        }
+    }
 
     /// <summary>The lines of text, one per language; the Arabic line is already shaped (presentation forms, visual order).</summary>
     public static readonly IReadOnlyList<(string Language, string Text)> Lines = new[]
@@ -43,18 +72,12 @@ public static class Showcase
 
     private sealed class ShowcaseSystem : IFrameSystem
     {
-        private readonly string? contentRoot;
         private readonly List<(Texture2D Texture, Vector2 Position, float Size, float Turn, bool Flip, Color Tint)> sprites = new();
         private Texture2D? panel;
         private Vector4 panelBorder;
         private Texture2D? star;
         private Texture2D? icon;
         private bool loaded;
-
-        public ShowcaseSystem(string? contentRoot)
-        {
-            this.contentRoot = contentRoot;
-        }
 
         public GameObject? Anchor { get; set; }
 
@@ -219,12 +242,6 @@ public static class Showcase
 
         private void Load()
         {
-            if (contentRoot == null)
-            {
-                Log.Warning("Showcase: no content folder found; only text and shapes are drawn.");
-                return;
-            }
-
             var art = new (string Path, Vector2 Position, float Size, float Turn, bool Flip, Color Tint)[]
             {
                 ("Art/Animals/cat", new Vector2(110, 740), 150, 0.15f, false, Color.White),
@@ -235,47 +252,18 @@ public static class Showcase
             };
             foreach (var a in art)
             {
-                var tex = LoadPng(a.Path);
+                var tex = Resources.Load<Texture2D>(a.Path);
                 if (tex != null)
                 {
                     sprites.Add((tex, a.Position, a.Size, a.Turn, a.Flip, a.Tint));
                 }
             }
 
-            panel = LoadPng("UI/panel");
-            panelBorder = ReadBorder("UI/panel");
-            star = LoadPng("UI/star_filled");
-            icon = LoadPng("Art/Animals/bee") ?? star;
-        }
-
-        private Texture2D? LoadPng(string resource)
-        {
-            var file = Path.Combine(contentRoot!, "Resources", resource + ".png");
-            if (!File.Exists(file))
-            {
-                Log.Warning($"Showcase: {resource}.png not found.");
-                return null;
-            }
-
-            var image = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
-            return new Texture2D(image.Width, image.Height, image.Data);
-        }
-
-        private Vector4 ReadBorder(string resource)
-        {
-            var file = Path.Combine(contentRoot!, "Resources", resource + ".png.json");
-            if (!File.Exists(file))
-            {
-                return new Vector4(32);
-            }
-
-            using var doc = JsonDocument.Parse(File.ReadAllText(file));
-            if (doc.RootElement.TryGetProperty("border", out var b) && b.GetArrayLength() == 4)
-            {
-                return new Vector4(b[0].GetSingle(), b[1].GetSingle(), b[2].GetSingle(), b[3].GetSingle());
-            }
-
-            return new Vector4(32);
+            var panelSprite = Resources.Load<Sprite>("UI/panel");
+            panel = panelSprite?.Texture;
+            panelBorder = panelSprite?.Border ?? Vector4.Zero;
+            star = Resources.Load<Texture2D>("UI/star_filled");
+            icon = Resources.Load<Texture2D>("Art/Animals/bee") ?? star;
         }
     }
 }

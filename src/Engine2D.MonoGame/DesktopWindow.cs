@@ -72,8 +72,8 @@ public sealed class DesktopWindow : Game
             IsFullScreen = false,
             HardwareModeSwitch = false,
         };
-        Fonts = FontService.FromContent(this.options.ContentRoot);
-        Audio = new MonoGameAudio();
+        Fonts = FontService.FromContent(this.options.ContentRoot ?? world.Assets.ContentRoot);
+        Audio = new MonoGameAudioPort();
         Clipboard = new DesktopClipboard();
         IsMouseVisible = true;
         IsFixedTimeStep = true;
@@ -89,7 +89,7 @@ public sealed class DesktopWindow : Game
 
     public FontService Fonts { get; }
 
-    public MonoGameAudio Audio { get; }
+    public MonoGameAudioPort Audio { get; }
 
     public DesktopClipboard Clipboard { get; }
 
@@ -112,6 +112,9 @@ public sealed class DesktopWindow : Game
         capture = new RenderTargetCapture(GraphicsDevice, new FrameBatcher(), renderer, Fonts);
         render.TextMeasurer = Fonts;
         render.ScreenCapture = capture;
+        world.Audio.Port = Audio;
+        world.Clipboard = Clipboard;
+        world.Device.GraphicsDeviceName = GraphicsDevice.Adapter.Description;
         Started?.Invoke();
     }
 
@@ -128,7 +131,6 @@ public sealed class DesktopWindow : Game
         ApplyFrameRate();
         PollInput();
         world.Step();
-        Audio.Collect();
         steppedSinceDraw = true;
         if (world.QuitRequested)
         {
