@@ -16,6 +16,8 @@ public static class Commands
         {
             case "localization":
                 return LocalizationCommand.Run(rest, output, errors);
+            case "validate":
+                return ValidateCommand.Run(rest, output, errors);
             default:
                 errors.WriteLine($"unknown command '{args[0]}'");
                 Usage(errors);
@@ -56,6 +58,8 @@ public static class Commands
     private static void Usage(TextWriter w)
     {
         w.WriteLine("usage: pindle-authoring <command> [options]");
+        w.WriteLine("  validate [content-dir]");
+        w.WriteLine("      loads every template and scene file under the content folder; each problem names file, JSON path and cause;");
         w.WriteLine("  localization [--content DIR] [--check]");
         w.WriteLine("      converts the CSV sheets named by Resources/LocalizationSettings.json into Resources/localization.json;");
         w.WriteLine("      with --check, only reports whether the committed table is up to date (exit 1 when not)");
