@@ -11,6 +11,11 @@ public sealed class RenderContext
 {
     private static readonly ConditionalWeakTable<World, RenderContext> Contexts = new();
 
+    private readonly List<Camera> cameras = new();
+    private readonly List<Renderer> renderers = new();
+    private readonly List<Canvas> canvases = new();
+    private int sequence;
+
     private RenderContext(World world)
     {
         World = world;
@@ -29,8 +34,58 @@ public sealed class RenderContext
     /// <summary>Reads back drawn frames; the backend installs one over its render target.</summary>
     public IScreenCapturePort ScreenCapture { get; set; } = new HeadlessScreenCapture();
 
+    /// <summary>Enabled cameras in the order they were enabled.</summary>
+    public IReadOnlyList<Camera> Cameras => cameras;
+
+    /// <summary>Enabled world renderers in the order they were enabled.</summary>
+    public IReadOnlyList<Renderer> Renderers => renderers;
+
+    /// <summary>Enabled canvases in the order they were enabled.</summary>
+    public IReadOnlyList<Canvas> Canvases => canvases;
+
+    /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            for (var i = 0; i < cameras.Count; i++)
+            {
+                if (cameras[i].CompareTag("MainCamera"))
+                {
+                    return cameras[i];
+                }
+            }
+
+            return cameras.Count > 0 ? cameras[0] : null;
+        }
+    }
+
+    internal List<EventSystem> EventSystems { get; } = new();
+
     /// <summary>The context of a world, created on first use.</summary>
     public static RenderContext For(World world) => Contexts.GetValue(world, static w => new RenderContext(w));
+
+    internal int Register(Camera camera) => Add(cameras, camera);
+
+    internal void Unregister(Camera camera) => cameras.Remove(camera);
+
+    internal int Register(Renderer renderer) => Add(renderers, renderer);
+
+    internal void Unregister(Renderer renderer) => renderers.Remove(renderer);
+
+    internal int Register(Canvas canvas) => Add(canvases, canvas);
+
+    internal void Unregister(Canvas canvas) => canvases.Remove(canvas);
+
+    private int Add<T>(List<T> list, T item)
+    {
+        if (!list.Contains(item))
+        {
+            list.Add(item);
+        }
+
+        return ++sequence;
+    }
 }
 
 /// <summary>

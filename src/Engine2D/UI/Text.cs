@@ -1,0 +1,366 @@
+using System.Numerics;
+
+namespace Engine2D;
+
+/// <summary>
+/// Text on a canvas, laid out in its rectangle (see <see cref="TextLayout"/> for markup, wrapping and best fit)
+/// and drawn as text runs the backend renders with the font's fallback chain. Arabic arrives already shaped
+/// (<see cref="ArabicShaper"/>); this component does not reorder. Sizes are canvas units.
+/// </summary>
+public sealed class Text : Graphic, ILayoutElement
+{
+    [SerializeField]
+    private string text = string.Empty;
+
+    [SerializeField]
+    private FontAsset? font;
+
+    [SerializeField]
+    private int fontSize = 14;
+
+    [SerializeField]
+    private FontStyle fontStyle = FontStyle.Normal;
+
+    [SerializeField]
+    private float lineSpacing = 1f;
+
+    [SerializeField]
+    private bool supportRichText = true;
+
+    [SerializeField]
+    private TextAnchor alignment = TextAnchor.UpperLeft;
+
+    [SerializeField]
+    private HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
+
+    [SerializeField]
+    private VerticalWrapMode verticalOverflow = VerticalWrapMode.Truncate;
+
+    [SerializeField]
+    private bool resizeTextForBestFit;
+
+    [SerializeField]
+    private int resizeTextMinSize = 10;
+
+    [SerializeField]
+    private int resizeTextMaxSize = 40;
+
+    private readonly TextLayout layout = new();
+    private readonly TextLayout measureLayout = new();
+    private string? preferredFor;
+    private TextSettings preferredSettings;
+    private float preferredWidthFor = float.NaN;
+    private Vector2 preferred;
+
+    /// <summary>The text, with markup when rich text is on (a component cannot have a member named like its type).</summary>
+    public string Value
+    {
+        get => text;
+        set => text = value ?? string.Empty;
+    }
+
+    public FontAsset Font
+    {
+        get => font ?? FontAsset.Default;
+        set => font = value;
+    }
+
+    public int FontSize
+    {
+        get => fontSize;
+        set => fontSize = Math.Max(0, value);
+    }
+
+    public FontStyle FontStyle
+    {
+        get => fontStyle;
+        set => fontStyle = value;
+    }
+
+    public float LineSpacing
+    {
+        get => lineSpacing;
+        set => lineSpacing = value;
+    }
+
+    public bool SupportRichText
+    {
+        get => supportRichText;
+        set => supportRichText = value;
+    }
+
+    public TextAnchor Alignment
+    {
+        get => alignment;
+        set => alignment = value;
+    }
+
+    public HorizontalWrapMode HorizontalOverflow
+    {
+        get => horizontalOverflow;
+        set => horizontalOverflow = value;
+    }
+
+    public VerticalWrapMode VerticalOverflow
+    {
+        get => verticalOverflow;
+        set => verticalOverflow = value;
+    }
+
+    public bool ResizeTextForBestFit
+    {
+        get => resizeTextForBestFit;
+        set => resizeTextForBestFit = value;
+    }
+
+    public int ResizeTextMinSize
+    {
+        get => resizeTextMinSize;
+        set => resizeTextMinSize = value;
+    }
+
+    public int ResizeTextMaxSize
+    {
+        get => resizeTextMaxSize;
+        set => resizeTextMaxSize = value;
+    }
+
+    /// <summary>The layout as last drawn (runs, lines, the size best fit chose).</summary>
+    public TextLayout Layout
+    {
+        get
+        {
+            EnsureLayout();
+            return layout;
+        }
+    }
+
+    public float MinWidth => 0;
+
+    public float MinHeight => 0;
+
+    public float PreferredWidth => Preferred().X;
+
+    public float PreferredHeight => Preferred().Y;
+
+    public float FlexibleWidth => -1;
+
+    public float FlexibleHeight => -1;
+
+    public int LayoutPriority => 0;
+
+    private ITextMeasurer Measurer => RenderContext.For(GameObject.World).TextMeasurer;
+
+    public void CalculateLayoutInputHorizontal()
+    {
+    }
+
+    public void CalculateLayoutInputVertical()
+    {
+    }
+
+    /// <summary>The width and height the text wants at a font size (wrapped at the current width when wrapping).</summary>
+    public Vector2 GetPreferredSize(int size)
+    {
+        var s = Settings();
+        s.FontSize = size;
+        return measureLayout.Preferred(text, s, RectTransform.Rect.Width, Measurer);
+    }
+
+    internal override void Draw(DrawList list, in Matrix3x2 toScreen, float alpha)
+    {
+        if (text.Length == 0)
+        {
+            return;
+        }
+
+        EnsureLayout();
+        var runs = layout.Runs;
+        if (runs.Count == 0)
+        {
+            return;
+        }
+
+        var ax = new Vector2(toScreen.M11, toScreen.M12);
+        var ay = new Vector2(toScreen.M21, toScreen.M22);
+        var det = (ax.X * ay.Y) - (ax.Y * ay.X);
+        var scale = new Vector2(ax.Length(), ay.Length() * MathF.Sign(det == 0 ? 1 : det));
+        var rotation = MathF.Atan2(ax.Y, ax.X);
+        var k = TintColor;
+        k.A *= alpha;
+        var f = Font;
+        for (var i = 0; i < runs.Count; i++)
+        {
+            var r = runs[i];
+            var run = new TextRun
+            {
+                Font = f,
+                PixelSize = r.Size,
+                Color = r.Color * k,
+                Text = r.Text,
+                Position = Vector2.Transform(new Vector2(r.X, r.Baseline), toScreen),
+                Rotation = rotation,
+                Scale = scale,
+                Bold = r.Bold,
+            };
+            list.AddText(run, this);
+        }
+    }
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        // Text draws as runs, not as a mesh.
+    }
+
+    private TextSettings Settings() => new()
+    {
+        Font = Font,
+        FontSize = fontSize,
+        Color = Color,
+        Bold = fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic,
+        RichText = supportRichText,
+        Alignment = alignment,
+        HorizontalOverflow = horizontalOverflow,
+        VerticalOverflow = verticalOverflow,
+        LineSpacing = lineSpacing,
+        BestFit = resizeTextForBestFit,
+        MinSize = resizeTextMinSize,
+        MaxSize = resizeTextMaxSize,
+    };
+
+    private void EnsureLayout()
+    {
+        var s = Settings();
+        var rect = RectTransform.Rect;
+        var m = Measurer;
+        if (!layout.IsCurrent(text, s, rect.Size, m))
+        {
+            layout.Build(text, s, rect, m);
+        }
+    }
+
+    private Vector2 Preferred()
+    {
+        var s = Settings();
+        var width = RectTransform.Rect.Width;
+        if (!ReferenceEquals(preferredFor, text) || !preferredSettings.SameAs(s) || preferredWidthFor != width)
+        {
+            preferred = measureLayout.Preferred(text, s, width, Measurer);
+            preferredFor = text;
+            preferredSettings = s;
+            preferredWidthFor = width;
+        }
+
+        return preferred;
+    }
+}
+
+/// <summary>Which way a vertex gradient runs.</summary>
+public enum GradientDirection
+{
+    /// <summary>From <see cref="VertexGradient.BottomColor"/> at the bottom to <see cref="VertexGradient.TopColor"/> at the top.</summary>
+    Vertical,
+
+    /// <summary>From <see cref="VertexGradient.LeftColor"/> at the left to <see cref="VertexGradient.RightColor"/> at the right.</summary>
+    Horizontal,
+}
+
+/// <summary>
+/// Multiplies the vertex colours of the mesh graphic on its object (an image) by a two-colour gradient across the
+/// mesh's bounds. Defaults: black at the bottom, white at the top.
+/// </summary>
+public sealed class VertexGradient : Behaviour, IMeshModifier
+{
+    [SerializeField]
+    private GradientDirection direction = GradientDirection.Vertical;
+
+    [SerializeField]
+    private Color topColor = Color.White;
+
+    [SerializeField]
+    private Color bottomColor = Color.Black;
+
+    [SerializeField]
+    private Color leftColor = Color.White;
+
+    [SerializeField]
+    private Color rightColor = Color.White;
+
+    public GradientDirection Direction
+    {
+        get => direction;
+        set => Set(ref direction, value);
+    }
+
+    public Color TopColor
+    {
+        get => topColor;
+        set => Set(ref topColor, value);
+    }
+
+    public Color BottomColor
+    {
+        get => bottomColor;
+        set => Set(ref bottomColor, value);
+    }
+
+    public Color LeftColor
+    {
+        get => leftColor;
+        set => Set(ref leftColor, value);
+    }
+
+    public Color RightColor
+    {
+        get => rightColor;
+        set => Set(ref rightColor, value);
+    }
+
+    public void ModifyMesh(VertexHelper vh)
+    {
+        if (vh.CurrentVertCount == 0)
+        {
+            return;
+        }
+
+        var b = vh.GetBounds();
+        for (var i = 0; i < vh.CurrentVertCount; i++)
+        {
+            var v = vh.GetVertex(i);
+            Color g;
+            if (direction == GradientDirection.Vertical)
+            {
+                var t = b.Height > 0 ? (v.Position.Y - b.YMin) / b.Height : 0f;
+                g = Color.Lerp(bottomColor, topColor, t);
+            }
+            else
+            {
+                var t = b.Width > 0 ? (v.Position.X - b.XMin) / b.Width : 0f;
+                g = Color.Lerp(leftColor, rightColor, t);
+            }
+
+            v.Color *= g;
+            vh.SetVertex(i, v);
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        Dirty();
+    }
+
+    protected override void OnDisable()
+    {
+        Dirty();
+        base.OnDisable();
+    }
+
+    private void Set<T>(ref T field, T value)
+    {
+        field = value;
+        Dirty();
+    }
+
+    private void Dirty() => GameObject.GetComponent<Graphic>()?.SetVerticesDirty();
+}
