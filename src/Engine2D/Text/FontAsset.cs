@@ -52,11 +52,11 @@ public sealed class FontAsset : EngineObject
     /// <summary>The faces every game font falls back to after its own, in order.</summary>
     public static readonly IReadOnlyList<FontFace> StandardFallbacks = new[]
     {
-        new FontFace("Fonts/NotoSansArabic-Bold", TextScript.Arabic),
-        new FontFace("Fonts/NotoSansThai-Bold", TextScript.Thai),
-        new FontFace("Fonts/NotoSansSC-Bold", TextScript.Chinese),
-        new FontFace("Fonts/NotoSansJP-Bold", TextScript.Japanese),
-        new FontFace("Fonts/NotoSansKR-Bold", TextScript.Korean),
+        new FontFace("Fonts/NotoSansArabic", TextScript.Arabic),
+        new FontFace("Fonts/NotoSansThai", TextScript.Thai),
+        new FontFace("Fonts/NotoSansSC", TextScript.Chinese),
+        new FontFace("Fonts/NotoSansJP", TextScript.Japanese),
+        new FontFace("Fonts/NotoSansKR", TextScript.Korean),
     };
 
     private static readonly Dictionary<string, FontAsset> Library = new(StringComparer.OrdinalIgnoreCase);
