@@ -17,7 +17,7 @@ public static class LocalizationManager
     public static Dictionary<string, Dictionary<string, string>> Dictionary = new();
 
     /// <summary>Where the table's text comes from: the built-in resource "localization".</summary>
-    internal static Func<string?> TableText = static () => null;
+    internal static Func<string?> TableText = static () => Resources.Load<TextAsset>("localization")?.Text;
 
     private static readonly HashSet<string> ReportedMissingLanguages = new(StringComparer.Ordinal);
     private static string language = "English";
