@@ -14,6 +14,8 @@ public class MaxManager : Singleton<MaxManager>
     public void ShowInter(bool isWinGame, string placement) => Log.Info($"[MaxManager] interstitial requested: {placement} (win {isWinGame})");
 
     public void RegisterTrackingCallbacks() => Log.Info("[MaxManager] tracking callbacks registered");
+
+    public void ShowAdsEndGame() => Log.Info("[MaxManager] end-of-level ad requested");
 }
 
 /// <summary>AdMob start-up and app-open ads. Until the ads module lands it only logs its start.</summary>
