@@ -46,9 +46,7 @@ public sealed class DesktopWindow : Game
     private readonly GraphicsDeviceManager graphics;
     private readonly RenderContext render;
     private readonly FrameBatcher batcher = new();
-    private readonly bool[] keysDown = new bool[Enum.GetValues<Key>().Length];
-    private readonly bool[] keysNow = new bool[Enum.GetValues<Key>().Length];
-    private readonly System.Text.StringBuilder typed = new();
+    private readonly InputPump input = new();
     private TextureCache? textures;
     private BatchRenderer? renderer;
     private RenderTargetCapture? capture;
@@ -223,58 +221,16 @@ public sealed class DesktopWindow : Game
 
     private void PollInput()
     {
-        // The mouse is the finger: its position (window units) goes through the letterbox into game-view pixels.
-        var mouse = Mouse.GetState(Window);
+        // Window units to back-buffer pixels: 1 normally, more where the window reports points on a dense display.
         var client = Window.ClientBounds;
         var pp = GraphicsDevice.PresentationParameters;
         var scale = new Vector2(
             client.Width > 0 ? (float)pp.BackBufferWidth / client.Width : 1f,
             client.Height > 0 ? (float)pp.BackBufferHeight / client.Height : 1f);
-        var position = View.WindowToScreen(new Vector2(mouse.X, mouse.Y), scale);
-        world.Input.SetPointer(position, IsActive && mouse.LeftButton == ButtonState.Pressed);
-
-        var keyboard = Keyboard.GetState();
-        Array.Clear(keysNow);
-        var mapped = KeyMap.MappedKeys;
-        for (var i = 0; i < mapped.Count; i++)
-        {
-            if (keyboard.IsKeyDown(mapped[i]))
-            {
-                keysNow[(int)KeyMap.ToEngine(mapped[i])] = true;
-            }
-        }
-
-        for (var k = 1; k < keysNow.Length; k++)
-        {
-            if (keysNow[k] != keysDown[k])
-            {
-                keysDown[k] = keysNow[k];
-                if (keysNow[k])
-                {
-                    world.Input.KeyDown((Key)k);
-                }
-                else
-                {
-                    world.Input.KeyUp((Key)k);
-                }
-            }
-        }
-
-        if (typed.Length > 0)
-        {
-            world.Input.TypeText(typed.ToString());
-            typed.Clear();
-        }
+        input.Feed(world.Input, View, scale, Mouse.GetState(Window), Keyboard.GetState());
     }
 
-    private void OnTextInput(object? sender, TextInputEventArgs e)
-    {
-        // Control characters (backspace, enter, tab...) arrive as keys.
-        if (!char.IsControl(e.Character))
-        {
-            typed.Append(e.Character);
-        }
-    }
+    private void OnTextInput(object? sender, TextInputEventArgs e) => input.Typed(e.Character);
 
     protected override void OnActivated(object sender, EventArgs args)
     {

@@ -1,4 +1,5 @@
 using XnaKeys = Microsoft.Xna.Framework.Input.Keys;
+using Microsoft.Xna.Framework.Input;
 
 namespace Engine2D.MonoGame.Tests;
 
@@ -62,4 +63,62 @@ public class LaunchOptionsTests
         var e = Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(args));
         Assert.Contains(args[0], e.Message);
     }
+}
+
+public class InputPumpTests
+{
+    private static readonly Letterbox View = Letterbox.Fit(1000, 960, 1080, 1920); // a pillarboxed window
+
+    [Fact]
+    public void TheLeftButtonIsTheFingerAtItsPlaceInTheView()
+    {
+        var world = new World();
+        var pump = new InputPump();
+
+        pump.Feed(world.Input, View, System.Numerics.Vector2.One, Mouse(230 + 100, 960 - 200, pressed: true), default);
+        world.Step();
+        Assert.True(world.Input.PointerPressed);
+        Assert.Equal(new System.Numerics.Vector2(100, 200), world.Input.PointerPosition);
+
+        pump.Feed(world.Input, View, System.Numerics.Vector2.One, Mouse(230 + 150, 960 - 200, pressed: true), default);
+        world.Step();
+        Assert.True(world.Input.PointerHeld);
+        Assert.Equal(new System.Numerics.Vector2(50, 0), world.Input.PointerDelta);
+
+        pump.Feed(world.Input, View, System.Numerics.Vector2.One, Mouse(230 + 150, 960 - 200, pressed: false), default);
+        world.Step();
+        Assert.True(world.Input.PointerReleased);
+    }
+
+    [Fact]
+    public void KeysChangeOnceAndTypedTextArrivesWithoutControlCharacters()
+    {
+        var world = new World();
+        var pump = new InputPump();
+        pump.Typed('h');
+        pump.Typed('\b');
+        pump.Typed('ệ');
+
+        pump.Feed(world.Input, View, System.Numerics.Vector2.One, default, new KeyboardState(Keys.A, Keys.LeftShift));
+        world.Step();
+        Assert.True(world.Input.GetKeyDown(Key.A));
+        Assert.True(world.Input.GetKey(Key.LeftShift));
+        Assert.Equal("hệ", world.Input.TextThisFrame);
+
+        pump.Feed(world.Input, View, System.Numerics.Vector2.One, default, new KeyboardState(Keys.A));
+        world.Step();
+        Assert.True(world.Input.GetKey(Key.A));
+        Assert.False(world.Input.GetKeyDown(Key.A));
+        Assert.True(world.Input.GetKeyUp(Key.LeftShift));
+        Assert.Equal(string.Empty, world.Input.TextThisFrame);
+
+        // Both number rows of keys map to one engine key: it stays down while either is held.
+        pump.Feed(world.Input, View, System.Numerics.Vector2.One, default, new KeyboardState(Keys.D1, Keys.NumPad1));
+        pump.Feed(world.Input, View, System.Numerics.Vector2.One, default, new KeyboardState(Keys.NumPad1));
+        world.Step();
+        Assert.True(world.Input.GetKey(Key.Alpha1));
+    }
+
+    private static MouseState Mouse(int x, int y, bool pressed) =>
+        new(x, y, 0, pressed ? ButtonState.Pressed : ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released);
 }
