@@ -54,6 +54,7 @@ public sealed class DesktopWindow : Game
     private int framesDrawn;
     private int appliedFrameRate;
     private bool resizing;
+    private bool screenshotSaved;
 
     public DesktopWindow(World world, DesktopWindowOptions? options = null)
     {
@@ -152,12 +153,17 @@ public sealed class DesktopWindow : Game
         framesDrawn++;
         if (options.Frames is { } frames && framesDrawn >= frames)
         {
-            if (options.ScreenshotPath != null)
-            {
-                SaveScreenshot(options.ScreenshotPath);
-            }
-
+            SaveRequestedScreenshot();
             Exit();
+        }
+    }
+
+    private void SaveRequestedScreenshot()
+    {
+        if (options.ScreenshotPath != null && !screenshotSaved)
+        {
+            screenshotSaved = true;
+            SaveScreenshot(options.ScreenshotPath);
         }
     }
 
@@ -181,6 +187,12 @@ public sealed class DesktopWindow : Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        // Closed before the frame count (or without one): the screenshot shows the last frame drawn.
+        if (framesDrawn > 0)
+        {
+            SaveRequestedScreenshot();
+        }
+
         if (!world.QuitRequested)
         {
             world.RequestQuit();
