@@ -205,6 +205,20 @@ public sealed class Animator : Behaviour
 
         boundController = controller;
         current = -1;
+        if (controller != null)
+        {
+            try
+            {
+                controller.StateIndex(controller.DefaultState);
+            }
+            catch (ArgumentException e)
+            {
+                Log.Error($"Animator on '{Name}': {e.Message}");
+                controller = null;
+                boundController = null;
+            }
+        }
+
         if (controller == null)
         {
             values = Array.Empty<bool>();

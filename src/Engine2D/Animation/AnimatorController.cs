@@ -45,6 +45,7 @@ public enum AnimatorConditionMode
     IfNot,
 }
 
+[Serializable]
 public sealed class AnimatorParameter
 {
     public string Name = string.Empty;
@@ -52,6 +53,7 @@ public sealed class AnimatorParameter
     public bool DefaultBool;
 }
 
+[Serializable]
 public sealed class AnimatorCondition
 {
     public string Parameter = string.Empty;
@@ -63,6 +65,7 @@ public sealed class AnimatorCondition
 /// <see cref="HasExitTime"/>, once the state's normalised time reaches <see cref="ExitTime"/> (below 1, each loop
 /// crosses it again). A transition with neither conditions nor exit time never fires. Transitions are instant.
 /// </summary>
+[Serializable]
 public sealed class AnimatorTransition
 {
     /// <summary>Name of the state to go to.</summary>
@@ -75,12 +78,14 @@ public sealed class AnimatorTransition
     public bool CanTransitionToSelf;
 }
 
+[Serializable]
 public sealed class Keyframe
 {
     public float Time;
     public float Value;
 }
 
+[Serializable]
 public sealed class SpriteKeyframe
 {
     public float Time;
@@ -93,6 +98,7 @@ public sealed class SpriteKeyframe
 }
 
 /// <summary>One animated property of one object: the clip's root ("" path) or a child by slash path.</summary>
+[Serializable]
 public sealed class AnimationCurveBinding
 {
     public string Path = string.Empty;
@@ -154,6 +160,7 @@ public sealed class AnimationCurveBinding
     }
 }
 
+[Serializable]
 public sealed class AnimationClip
 {
     public string Name = string.Empty;
@@ -191,6 +198,7 @@ public sealed class AnimationClip
     }
 }
 
+[Serializable]
 public sealed class AnimatorState
 {
     public string Name = string.Empty;
@@ -203,10 +211,11 @@ public sealed class AnimatorState
 
 /// <summary>
 /// An authored state machine for <see cref="Animator"/>: states with clips, a default state, parameters, and
-/// transitions on triggers and bools (from a state or from any state). Load it with <see cref="FromJson"/>; an
-/// asset resolver hands it to templates by resource path.
+/// transitions on triggers and bools (from a state or from any state). Load it with <see cref="FromJson"/>, or as a
+/// settings asset by resource path (<c>Resources.Load&lt;AnimatorController&gt;("Anim/cat")</c>, which templates use);
+/// it is checked on first use, and sprite keys then load from the world's resources.
 /// </summary>
-public sealed class AnimatorController : EngineObject
+public sealed class AnimatorController : SettingsAsset
 {
     public string DefaultState = string.Empty;
     public List<AnimatorParameter> Parameters = new();
@@ -301,7 +310,7 @@ public sealed class AnimatorController : EngineObject
                 {
                     if (k.Sprite == null && !string.IsNullOrEmpty(k.SpritePath))
                     {
-                        k.Sprite = loadSprite?.Invoke(k.SpritePath)
+                        k.Sprite = (loadSprite ?? LoadResourceSprite)(k.SpritePath)
                             ?? throw new ArgumentException($"{where}: clip '{s.Clip.Name}' names missing sprite '{k.SpritePath}'.");
                     }
                 }
@@ -311,6 +320,8 @@ public sealed class AnimatorController : EngineObject
         stateIndex = states;
         parameterIndex = parameters;
     }
+
+    private static Sprite? LoadResourceSprite(string path) => World.CurrentOrNull?.Assets.Resources.Load<Sprite>(path);
 
     /// <summary>Index of a state by name, or -1.</summary>
     public int StateIndex(string name)

@@ -31,6 +31,7 @@ public struct Particle
 }
 
 /// <summary>A constant (Min equal to Max) or a value picked at random between two.</summary>
+[Serializable]
 public struct ParticleRange
 {
     public float Min;
@@ -51,6 +52,7 @@ public struct ParticleRange
 }
 
 /// <summary>A constant colour or one picked at random between two (channel by channel along one random fraction).</summary>
+[Serializable]
 public struct ColorRange
 {
     public Color Min;
@@ -70,6 +72,7 @@ public struct ColorRange
     public readonly Color Pick(IRandomSource random) => Min == Max ? Min : Color.LerpUnclamped(Min, Max, random.Value);
 }
 
+[Serializable]
 public sealed class GradientKey
 {
     public float Time;
@@ -77,6 +80,7 @@ public sealed class GradientKey
 }
 
 /// <summary>Colour keys over 0..1, linearly blended; white when empty.</summary>
+[Serializable]
 public sealed class ColorGradient
 {
     public List<GradientKey> Keys = new();
@@ -110,6 +114,7 @@ public sealed class ColorGradient
 }
 
 /// <summary>Values over 0..1, linearly interpolated; 1 when empty.</summary>
+[Serializable]
 public sealed class FloatCurve
 {
     public List<Keyframe> Keys = new();
@@ -143,6 +148,7 @@ public sealed class FloatCurve
 }
 
 /// <summary>A number of particles emitted at a time of the system's cycle, repeated <see cref="Cycles"/> times.</summary>
+[Serializable]
 public sealed class ParticleBurst
 {
     public float Time;
