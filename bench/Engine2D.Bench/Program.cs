@@ -13,6 +13,8 @@ public static class Program
     {
         ["core-frame"] = CoreFrameBench.Run,
         ["prefs-write"] = PrefsBench.Run,
+        ["ui-still"] = UiScrollBench.RunStatic,
+        ["ui-scroll"] = UiScrollBench.RunScrolling,
     };
 
     public static int Main(string[] args)

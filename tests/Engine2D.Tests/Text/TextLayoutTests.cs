@@ -1,0 +1,113 @@
+using System.Numerics;
+using Engine2D;
+
+namespace Engine2D.Tests.TextServices;
+
+public class TextLayoutTests
+{
+    // The fixed measurer: every character advances 0.5 x size, lines are 1.2 x size, ascent 0.8 x size.
+    private static readonly FixedTextMeasurer Measurer = new();
+
+    private static TextSettings Settings(float size = 20, TextAnchor align = TextAnchor.UpperLeft) => new()
+    {
+        Font = FontAsset.Default,
+        FontSize = size,
+        Color = Color.White,
+        RichText = true,
+        Alignment = align,
+        HorizontalOverflow = HorizontalWrapMode.Wrap,
+        VerticalOverflow = VerticalWrapMode.Truncate,
+        LineSpacing = 1,
+    };
+
+    private static List<string> Lines(TextLayout layout)
+    {
+        var lines = new List<string>();
+        foreach (var r in layout.Runs)
+        {
+            if (r.Line == lines.Count)
+            {
+                lines.Add(r.Text);
+            }
+            else
+            {
+                lines[r.Line] += r.Text;
+            }
+        }
+
+        return lines;
+    }
+
+    [Theory]
+    [InlineData("one two three", 100f, "one two|three")] // 10 px a char: "one two" is 70, "one two three" 130
+    [InlineData("one two three", 60f, "one|two|three")]
+    [InlineData("abcdefghijkl", 50f, "abcde|fghij|kl")] // a word longer than the line breaks inside
+    [InlineData("line\nbreak kept", 200f, "line|break kept")]
+    [InlineData("你好世界再见", 40f, "你好|世界|再见")] // CJK breaks between characters (20 px each)
+    public void Wraps_at_spaces_cjk_and_long_words(string text, float width, string expected)
+    {
+        var layout = new TextLayout();
+        layout.Build(text, Settings(), new Rect(0, 0, width, 1000), Measurer);
+        Assert.Equal(expected, string.Join("|", Lines(layout)).Replace(" |", "|"));
+    }
+
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, 0f, 100f - 16f)]
+    [InlineData(TextAnchor.MiddleCenter, 35f, 50f + 12f - 16f)]
+    [InlineData(TextAnchor.LowerRight, 70f, 24f - 16f)]
+    public void Aligns_lines_in_the_rectangle(TextAnchor align, float x, float baseline)
+    {
+        var layout = new TextLayout();
+        layout.Build("abc", Settings(align: align), new Rect(0, 0, 100, 100), Measurer);
+        var run = Assert.Single(layout.Runs);
+        Assert.Equal(x, run.X, 3);
+        Assert.Equal(baseline, run.Baseline, 3);
+    }
+
+    [Fact]
+    public void Truncates_lines_that_do_not_fit_and_best_fit_finds_the_largest_size()
+    {
+        var layout = new TextLayout();
+        layout.Build("a\nb\nc", Settings(), new Rect(0, 0, 100, 50), Measurer);
+        Assert.Equal(2, layout.LineCount);
+
+        var s = Settings(size: 14);
+        s.BestFit = true;
+        s.MinSize = 10;
+        s.MaxSize = 60;
+
+        // "hello world" at size n: 5.5n wide on one line (1.2n tall), or 2.5n wide on two lines (2.4n tall).
+        layout.Build("hello world", s, new Rect(0, 0, 200, 60), Measurer);
+        Assert.Equal(36f, layout.FontSizeUsed);
+        Assert.Equal(1, layout.LineCount);
+        layout.Build("hello world", s, new Rect(0, 0, 100, 100), Measurer);
+        Assert.Equal(40f, layout.FontSizeUsed);
+        Assert.Equal(2, layout.LineCount);
+    }
+
+    [Fact]
+    public void Rich_text_splits_runs_by_colour_weight_and_size()
+    {
+        var layout = new TextLayout();
+        layout.Build("Get <color=#FF000080>3</color> <b>stars</b> <size=40>now</size> <color=red>!</color><unknown>", Settings(), new Rect(0, 0, 1000, 100), Measurer);
+        var runs = layout.Runs;
+        Assert.Equal(new[] { "Get ", "3", " ", "stars", " ", "now", " ", "!", "<unknown>" }, runs.Select(r => r.Text).ToArray());
+        Assert.Equal(new Color(1, 0, 0, 128 / 255f), runs[1].Color);
+        Assert.True(runs[3].Bold);
+        Assert.Equal(40f, runs[5].Size);
+        Assert.Equal(Color.Red, runs[7].Color);
+        Assert.Equal(40f, runs[1].X, 3);
+
+        // The big run sets the line's ascent: the baseline drops to 0.8 x 40 below the top.
+        Assert.Equal(100f - 32f, runs[0].Baseline, 3);
+        Assert.Equal("Get 3 stars now !<unknown>", layout.PlainText);
+    }
+
+    [Fact]
+    public void Preferred_size_is_unwrapped_width_and_wrapped_height()
+    {
+        var layout = new TextLayout();
+        var size = layout.Preferred("one two three", Settings(), 100f, Measurer);
+        Assert.Equal(new Vector2(130, 48), size);
+    }
+}
