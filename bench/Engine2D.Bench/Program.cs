@@ -15,6 +15,7 @@ public static class Program
         ["prefs-write"] = PrefsBench.Run,
         ["ui-still"] = UiScrollBench.RunStatic,
         ["ui-scroll"] = UiScrollBench.RunScrolling,
+        ["template-instantiate"] = TemplateBench.Run,
     };
 
     public static int Main(string[] args)
