@@ -16,12 +16,31 @@ public class MaxManager : Singleton<MaxManager>
     public void RegisterTrackingCallbacks() => Log.Info("[MaxManager] tracking callbacks registered");
 
     public void ShowAdsEndGame() => Log.Info("[MaxManager] end-of-level ad requested");
+
+    /// <summary>Shows the session's start interstitial now, outside the capping rules, and marks it as shown.</summary>
+    public void ShowInterInstant(string placement)
+    {
+        Log.Info($"[MaxManager] instant interstitial requested: {placement}");
+        if (GameManager.HasInstance)
+        {
+            GameManager.Instance.ShowInterStart();
+        }
+    }
+
+    public void ShowBannerAdsIfAble() => Log.Info("[MaxManager] banner requested");
+
+    public void ShowMRECAdsIfAble() => Log.Info("[MaxManager] MREC requested");
 }
 
 /// <summary>AdMob start-up and app-open ads. Until the ads module lands it only logs its start.</summary>
 public class AdmobManager : Singleton<AdmobManager>
 {
     public bool IsInitialized { get; private set; }
+
+    /// <summary>Whether an app-open ad may show now; none can until the ads module lands.</summary>
+    public virtual bool CheckCanShowAOA() => false;
+
+    public virtual void ShowNativeAOA() => Log.Info("[AdmobManager] app-open ad requested");
 
     public void InitAdmob()
     {

@@ -22,4 +22,11 @@ public static partial class GameAnalytics
     public static string AbTestGroup { get; private set; } = string.Empty;
 
     public static void SetAbTestGroup(string group) => AbTestGroup = group ?? string.Empty;
+
+    /// <summary>The placement of the app-open ad about to show.</summary>
+    public static string AppOpenPlacement { get; private set; } = string.Empty;
+
+    public static void SetAppOpenPlacement(string placement) => AppOpenPlacement = placement ?? string.Empty;
+
+    public static void RateSubmit(int stars) => Log.Info($"[Analytics] rate_submit {stars}");
 }

@@ -87,5 +87,5 @@ public class LocalizationController : Singleton<LocalizationController>
 /// <summary>Arabic text in its display form: joined letters, no vowel marks, Western digits kept.</summary>
 internal static class ArabicText
 {
-    public static string Shape(string text) => text;
+    public static string Shape(string text) => ArabicShaper.Shape(text);
 }

@@ -46,6 +46,17 @@ public sealed class LocalizationTests : IDisposable
     }
 
     [Fact]
+    public void In_Arabic_a_found_text_is_shaped_and_an_English_fallback_is_not()
+    {
+        Preferences.SetString("Language", "Arabic");
+        LocalizationManager.Language = "Arabic";
+        var shaped = LocalizationManager.Localize("UI.Level");
+        Assert.Equal(ArabicShaper.Shape("مرحلة {0}"), shaped);
+        Assert.NotEqual("مرحلة {0}", shaped);
+        Assert.Equal("Only English", LocalizationManager.Localize("only.en"));
+    }
+
+    [Fact]
     public void A_missing_language_is_reported_once_however_many_lookups()
     {
         LocalizationManager.Language = "Klingon";
