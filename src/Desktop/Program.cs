@@ -49,6 +49,7 @@ public static class Program
         var failures = 0;
         world.CallbackFailed += _ => failures++;
         UseDataFolder(world, options);
+        UiSystems.Install(world);
         world.Scenes.AddSource(Showcase.Source());
 
         using var window = new DesktopWindow(world, new DesktopWindowOptions
@@ -97,6 +98,7 @@ public static class Program
     {
         host.ThrowOnCallbackFailure = false;
         UseDataFolder(host.World, options);
+        UiSystems.Install(host.World);
         host.World.Scenes.AddSource(Showcase.Source());
         var loaded = new List<string>();
         host.World.Scenes.SceneLoaded += (scene, _) => loaded.Add(scene.Name);
