@@ -121,14 +121,15 @@ internal sealed class BindingPlan
         Type = type;
         members = new Dictionary<string, MemberBinder>(StringComparer.Ordinal);
         TemplatePlans.CollectExtra(type, members);
+        if (type.IsSubclassOf(typeof(Transform)))
+        {
+            // Before the fields: a rect transform's "anchorMin" goes through AnchorMin, which keeps its layout current.
+            AddTransformProperties(type);
+        }
+
         foreach (var f in TypePlan.For(type).Fields)
         {
             members.TryAdd(f.Name, new MemberBinder(f.Name, f.FieldType, f.Set));
-        }
-
-        if (type.IsSubclassOf(typeof(Transform)))
-        {
-            AddTransformProperties(type);
         }
 
         TemplatePlans.CountBuild();
