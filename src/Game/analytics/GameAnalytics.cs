@@ -30,3 +30,12 @@ public static partial class GameAnalytics
 
     public static void RateSubmit(int stars) => Log.Info($"[Analytics] rate_submit {stars}");
 }
+
+public static partial class GameAnalytics
+{
+    public static void LevelQuit(float progress) => Log.Info($"[Analytics] level_quit progress={progress.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+
+    public static void LevelRestart() => Log.Info("[Analytics] level_restart");
+
+    public static void ButtonClick(string button, string? screen) => Log.Info($"[Analytics] button_click {button}");
+}

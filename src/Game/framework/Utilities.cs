@@ -21,6 +21,18 @@ public static class TransformExtention
         transform.LocalEulerAngles = Vector3.Zero;
     }
 
+    /// <summary>The rectangle's lower-left offset x.</summary>
+    public static void SetLeft(this RectTransform rect, float left) => rect.OffsetMin = new Vector2(left, rect.OffsetMin.Y);
+
+    /// <summary>The rectangle's upper-right offset x, as a distance in from the right.</summary>
+    public static void SetRight(this RectTransform rect, float right) => rect.OffsetMax = new Vector2(-right, rect.OffsetMax.Y);
+
+    /// <summary>The rectangle's upper-right offset y, as a distance down from the top.</summary>
+    public static void SetTop(this RectTransform rect, float top) => rect.OffsetMax = new Vector2(rect.OffsetMax.X, -top);
+
+    /// <summary>The rectangle's lower-left offset y.</summary>
+    public static void SetBottom(this RectTransform rect, float bottom) => rect.OffsetMin = new Vector2(rect.OffsetMin.X, bottom);
+
     public static Vector2 SetX(this Vector2 v, float x) => new(x, v.Y);
 
     public static Vector2 AddX(this Vector2 v, float x) => new(v.X + x, v.Y);

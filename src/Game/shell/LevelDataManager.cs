@@ -22,7 +22,7 @@ public class LevelData
 }
 
 /// <summary>The authored level catalogue: list order is play order; ids are 0 to count - 1, each once.</summary>
-public class LevelDataSO : EngineObject
+public class LevelDataSO : SettingsAsset
 {
     public List<LevelData> listLevelData = new();
 

@@ -1,18 +1,20 @@
-using System.Collections;
 using Corvane;
 using Engine2D;
 
 namespace Game;
 
 /// <summary>
-/// The scene-local loading overlay: fills its bar in real time, then switches scenes. It is destroyed with the
-/// old scene, so its loading flag never needs resetting.
+/// The scene-local loading overlay: fills its bar in real time (it runs while the game is paused), then switches
+/// scenes. It is destroyed with the old scene, so its loading flag never needs resetting.
 /// </summary>
 public class LoadingPopup : Singleton<LoadingPopup>
 {
     public GameObject? popup;
+    public Image? progress;
     public GameObject? levelUINode;
     public GameObject? girlNode;
+    public Image? levelIcon;
+    public Text? percentTxt;
 
     private bool isLoading;
     private float loadingTime;
@@ -31,9 +33,9 @@ public class LoadingPopup : Singleton<LoadingPopup>
         var toGame = sceneName == "Game";
         girlNode?.SetActive(!toGame);
         levelUINode?.SetActive(toGame);
-        if (toGame)
+        if (toGame && levelIcon != null && LevelDataManager.HasInstance && GameManager.HasInstance)
         {
-            ShowLevelIcon();
+            levelIcon.Sprite = LevelDataManager.Instance.GetLevelIconByID(LevelDataManager.Instance.GetLevelID(GameManager.Instance.currentLevel));
         }
 
         if (isLoading)
@@ -47,35 +49,25 @@ public class LoadingPopup : Singleton<LoadingPopup>
         loadingTime = sceneName == "Home" ? 1f
             : FirebaseRemoteConfigManager.HasInstance ? FirebaseRemoteConfigManager.Instance.time_loading_popup
             : 3f;
-        StartCoroutine(FillBar(sceneName));
+        Tweens.To(() => FillAmount, SetFill, 1f, loadingTime)
+            .SetEase(Ease.Linear)
+            .SetUnscaledTime()
+            .SetTarget(this)
+            .OnComplete(() => SceneManager.LoadScene(sceneName));
     }
 
-    /// <summary>Shows the current level's icon; the icon image binds once the UI is in place.</summary>
-    protected virtual void ShowLevelIcon()
-    {
-    }
-
-    protected virtual void SetFill(float fill)
+    private void SetFill(float fill)
     {
         FillAmount = fill;
         PercentText = Math.Min((int)MathF.Floor(fill * 100f), 99) + "%";
-    }
-
-    private IEnumerator FillBar(string sceneName)
-    {
-        var start = Time.RealtimeSinceStartupAsDouble;
-        while (true)
+        if (progress != null)
         {
-            var t = loadingTime <= 0 ? 1f : (float)((Time.RealtimeSinceStartupAsDouble - start) / loadingTime);
-            SetFill(Math.Clamp(t, 0f, 1f));
-            if (t >= 1f)
-            {
-                break;
-            }
-
-            yield return null;
+            progress.FillAmount = fill;
         }
 
-        SceneManager.LoadScene(sceneName);
+        if (percentTxt != null)
+        {
+            percentTxt.Value = PercentText;
+        }
     }
 }
