@@ -370,7 +370,7 @@ public sealed class WorldText : Renderer
     private string text = string.Empty;
 
     [SerializeField]
-    private FontAsset? font;
+    private string font = "Nunito-ExtraBold";
 
     [SerializeField]
     private int fontSize = 32;
@@ -391,6 +391,8 @@ public sealed class WorldText : Renderer
     private float lineSpacing = 1f;
 
     private readonly TextLayout layout = new();
+    private FontAsset? fontAsset;
+    private string? fontKey;
 
     public string Value
     {
@@ -398,10 +400,26 @@ public sealed class WorldText : Renderer
         set => text = value ?? string.Empty;
     }
 
+    /// <summary>The font, authored by name ("Nunito-ExtraBold").</summary>
     public FontAsset Font
     {
-        get => font ?? FontAsset.Default;
-        set => font = value;
+        get
+        {
+            if (fontAsset == null || !ReferenceEquals(fontKey, font))
+            {
+                fontAsset = string.IsNullOrEmpty(font) ? FontAsset.Default : FontAsset.Get(font);
+                fontKey = font;
+            }
+
+            return fontAsset;
+        }
+
+        set
+        {
+            fontAsset = value;
+            font = value?.Name ?? string.Empty;
+            fontKey = font;
+        }
     }
 
     public int FontSize

@@ -83,12 +83,13 @@ public sealed class FontAsset : EngineObject
     public static FontAsset Default => Get("Nunito-ExtraBold");
 
     /// <summary>
-    /// A font by name: one of the game's Nunito weights (ExtraBold, Black, SemiBold) or any name registered with
-    /// <see cref="Register"/>. An unknown name gives a font whose primary face is "Fonts/" + name, with the
+    /// A font by name or resource path: one of the game's Nunito weights (ExtraBold, Black, SemiBold) or any name
+    /// registered with <see cref="Register"/>. An unknown name gives a font whose primary face is "Fonts/" + name, with the
     /// standard fallbacks. The same name always gives the same asset.
     /// </summary>
     public static FontAsset Get(string name)
     {
+        name = NameOf(name);
         lock (LibraryLock)
         {
             if (!Library.TryGetValue(name, out var font))
@@ -99,6 +100,19 @@ public sealed class FontAsset : EngineObject
 
             return font;
         }
+    }
+
+    /// <summary>A font's name from a name or a resource path: "Fonts/Nunito-Black.ttf" gives "Nunito-Black".</summary>
+    public static string NameOf(string nameOrPath)
+    {
+        var s = nameOrPath.Replace('\\', '/');
+        var slash = s.LastIndexOf('/');
+        if (slash >= 0)
+        {
+            s = s[(slash + 1)..];
+        }
+
+        return s.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) ? s[..^4] : s;
     }
 
     /// <summary>Registers (or replaces) a font under its name.</summary>

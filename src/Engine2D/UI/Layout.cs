@@ -40,6 +40,7 @@ public interface ILayoutSelfController : ILayoutController
 }
 
 /// <summary>Padding of a layout group, in canvas units.</summary>
+[Serializable]
 public sealed class RectOffset
 {
     public RectOffset()

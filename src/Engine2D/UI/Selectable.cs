@@ -14,6 +14,7 @@ public enum SelectionTransition
 }
 
 /// <summary>Colours of the tint transition, multiplied by the colour multiplier.</summary>
+[Serializable]
 public sealed class ColorBlock
 {
     public Color NormalColor = Color.White;

@@ -12,8 +12,12 @@ public sealed class Text : Graphic, ILayoutElement
     [SerializeField]
     private string text = string.Empty;
 
+    /// <summary>The font by name ("Nunito-ExtraBold") or resource path ("Fonts/Nunito-ExtraBold").</summary>
     [SerializeField]
-    private FontAsset? font;
+    private string font = "Nunito-ExtraBold";
+
+    private FontAsset? fontAsset;
+    private string? fontKey;
 
     [SerializeField]
     private int fontSize = 14;
@@ -61,8 +65,23 @@ public sealed class Text : Graphic, ILayoutElement
 
     public FontAsset Font
     {
-        get => font ?? FontAsset.Default;
-        set => font = value;
+        get
+        {
+            if (fontAsset == null || !ReferenceEquals(fontKey, font))
+            {
+                fontAsset = string.IsNullOrEmpty(font) ? FontAsset.Default : FontAsset.Get(font);
+                fontKey = font;
+            }
+
+            return fontAsset;
+        }
+
+        set
+        {
+            fontAsset = value;
+            font = value?.Name ?? string.Empty;
+            fontKey = font;
+        }
     }
 
     public int FontSize
