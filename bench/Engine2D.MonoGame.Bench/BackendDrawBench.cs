@@ -4,6 +4,8 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using StbImageSharp;
 using Vector2 = System.Numerics.Vector2;
+using Quaternion = System.Numerics.Quaternion;
+using Vector3 = System.Numerics.Vector3;
 using XnaColor = Microsoft.Xna.Framework.Color;
 using XnaTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
 using XnaVector2 = Microsoft.Xna.Framework.Vector2;
@@ -12,7 +14,8 @@ namespace Engine2D.MonoGame.Bench;
 
 /// <summary>
 /// The same 2,000 sprites (two textures, turned, scaled, tinted) and 50 lines of text drawn each frame (a) through
-/// the engine (a world step whose draw phase fills the draw list) and this backend's batcher and renderer, and (b)
+/// the engine (a world step: sprite renderers, a canvas of texts, the draw-list builder) and this backend's batcher
+/// and renderer, and (b)
 /// by a plain MonoGame SpriteBatch loop with FontStashSharp. The two alternate in blocks in one run; the report
 /// gives milliseconds per frame for each, the ratio (goal: at most 1.3) and the engine path's bytes per frame.
 /// </summary>
@@ -91,7 +94,8 @@ public sealed class BackendDrawBench : Game
         fonts = FontService.FromContent(content);
         fonts.GraphicsDevice = GraphicsDevice;
         RenderContext.For(world).TextMeasurer = fonts;
-        world.AddSystem(FramePhase.Draw, new FillDrawList(this));
+        UiSystems.Install(world);
+        BuildScene();
         textures = new TextureCache(GraphicsDevice);
         renderer = new BatchRenderer(GraphicsDevice, textures);
         batcher = new FrameBatcher();
@@ -203,39 +207,72 @@ public sealed class BackendDrawBench : Game
 
     private readonly record struct Sprite(bool First, Vector2 Position, float Size, float Turn, Color Tint);
 
-    /// <summary>The draw phase's work for the engine path: the sprites as quads and the lines as text runs.</summary>
-    private sealed class FillDrawList : IFrameSystem
+    /// <summary>The engine path's scene: a camera, the sprites as sprite renderers turned by one behaviour, the lines as canvas texts.</summary>
+    private void BuildScene()
     {
-        private readonly BackendDrawBench owner;
-
-        public FillDrawList(BackendDrawBench owner)
+        var camera = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        camera.OrthographicSize = 4.8f;
+        camera.BackgroundColor = new Color(0.39f, 0.58f, 0.93f);
+        var spriteA = Engine2D.Sprite.Create(engineA!, new Vector2(0.5f, 0.5f));
+        var spriteB = Engine2D.Sprite.Create(engineB!, new Vector2(0.5f, 0.5f));
+        var transforms = new Transform[SpriteCount];
+        for (var i = 0; i < SpriteCount; i++)
         {
-            this.owner = owner;
+            ref readonly var s = ref sprites[i];
+            var go = new GameObject("Sprite" + i);
+            var r = go.AddComponent<SpriteRenderer>();
+            r.Sprite = s.First ? spriteA : spriteB;
+            r.Color = s.Tint;
+            r.SortingOrder = s.First ? 0 : 1;
+            go.Transform.LocalPosition = new Vector3((s.Position.X - 270f) / 100f, (s.Position.Y - 480f) / 100f, 0);
+            go.Transform.LocalScale = new Vector3(s.Size / (r.Sprite.Texture.Width));
+            transforms[i] = go.Transform;
         }
 
-        public void Run(World world)
-        {
-            var list = RenderContext.For(world).DrawList;
-            list.Clear(540, 960);
-            var t = (float)(owner.frame / 60.0);
-            var sprites = owner.sprites;
-            for (var i = 0; i < sprites.Length; i++)
-            {
-                ref readonly var s = ref sprites[i];
-                var tex = s.First ? owner.engineA! : owner.engineB!;
-                var half = s.Size / 2f;
-                var cos = MathF.Cos(s.Turn + t) * half;
-                var sin = MathF.Sin(s.Turn + t) * half;
-                var ax = new Vector2(cos, sin);
-                var ay = new Vector2(-sin, cos);
-                var p = s.Position;
-                list.AddQuad(tex, p - ax - ay, p - ax + ay, p + ax + ay, p + ax - ay, Vector2.Zero, Vector2.One, s.Tint, null);
-            }
+        new GameObject("Turner").AddComponent<Turner>().Set(transforms, sprites, this);
 
-            var font = FontAsset.Default;
-            for (var i = 0; i < owner.lines.Length; i++)
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        for (var i = 0; i < LineCount; i++)
+        {
+            var go = new GameObject("Line" + i);
+            var rt = go.AddComponent<RectTransform>();
+            rt.SetParent(canvas.RectTransform, false);
+            rt.AnchorMin = new Vector2(0, 1);
+            rt.AnchorMax = new Vector2(0, 1);
+            rt.Pivot = new Vector2(0, 1);
+            rt.SizeDelta = new Vector2(520, 19);
+            rt.AnchoredPosition = new Vector2(10, -10 - (i * 19));
+            var text = go.AddComponent<Text>();
+            text.Font = FontAsset.Default;
+            text.FontSize = 18;
+            text.Color = Color.White;
+            text.Alignment = TextAnchor.UpperLeft;
+            text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+            text.VerticalOverflow = VerticalWrapMode.Overflow;
+            text.Value = lines[i];
+        }
+    }
+
+    /// <summary>Turns every sprite by the same clock the raw loop uses.</summary>
+    private sealed class Turner : Behaviour
+    {
+        private Transform[] transforms = Array.Empty<Transform>();
+        private Sprite[] sprites = Array.Empty<Sprite>();
+        private BackendDrawBench? owner;
+
+        public void Set(Transform[] t, Sprite[] s, BackendDrawBench o)
+        {
+            transforms = t;
+            sprites = s;
+            owner = o;
+        }
+
+        protected override void Update()
+        {
+            var t = (float)(owner!.frame / 60.0);
+            for (var i = 0; i < transforms.Length; i++)
             {
-                list.AddText(new TextRun { Font = font, PixelSize = 18, Color = Color.White, Text = owner.lines[i], Position = new Vector2(10, 960 - 10 - 18 - (i * 19)), Scale = Vector2.One }, null);
+                transforms[i].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, sprites[i].Turn + t);
             }
         }
     }
