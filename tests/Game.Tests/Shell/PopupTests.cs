@@ -112,3 +112,25 @@ public sealed class PopupTests : IDisposable
         Assert.Equal(Vector3.Zero, shown.LocalPosition);
     }
 }
+
+public sealed class ToastTemplateTests : IDisposable
+{
+    private readonly GameHost game = new();
+
+    public void Dispose() => game.Dispose();
+
+    [Fact]
+    public void The_authored_toast_shows_its_text_and_returns_to_the_pool()
+    {
+        var messages = MessageController.Instance;
+        messages.msgTemplate = Resources.Load<GameObject>("Prefabs/Toast");
+        Assert.NotNull(messages.msgTemplate);
+        messages.msgNode = new GameObject("Toasts").Transform;
+        messages.ShowMsg("Thanks!");
+        var toast = messages.msgNode.GetChild(0).GameObject;
+        Assert.Equal("Thanks!", toast.GetComponent<MessageUI>()!.msgTxt!.Value);
+        game.Host.RunSeconds(2.1f);
+        Assert.False(toast.ActiveSelf);
+        Assert.Same(PoolController.Instance.Transform, toast.Transform.Parent);
+    }
+}
