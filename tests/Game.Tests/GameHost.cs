@@ -23,6 +23,7 @@ public sealed class GameHost : IDisposable
         }
 
         SdkRuntime.Install(Host.World);
+        GameAssembly.Install(Host.World);
         RemoteConfig = FirebaseRemoteConfig.Reset();
         RemoteConfig.Server.Latency = TimeSpan.Zero;
         Corvane.EventManager.Clear();
