@@ -400,9 +400,10 @@ public sealed class Animator : Behaviour
         {
             this.curve = curve;
             this.transform = transform;
-            color = transform?.GetComponent<IColorTarget>();
-            alpha = transform?.GetComponent<IAlphaTarget>();
-            sprite = transform?.GetComponent<ISpriteTarget>();
+            var go = transform?.GameObject;
+            color = go == null ? null : AnimationTargets.ColorOf(go);
+            alpha = go == null ? null : AnimationTargets.AlphaOf(go);
+            sprite = go == null ? null : AnimationTargets.SpriteOf(go);
         }
 
         public void Apply(float t)

@@ -81,12 +81,6 @@ public sealed class ParticleSystem : Behaviour
     [SerializeField]
     private Sprite? sprite;
 
-    [SerializeField]
-    private string sortingLayerName = "Default";
-
-    [SerializeField]
-    private int sortingOrder;
-
     private Particle[] particles = Array.Empty<Particle>();
     private int count;
     private int[] burstCycles = Array.Empty<int>();
@@ -240,18 +234,6 @@ public sealed class ParticleSystem : Behaviour
     {
         get => sprite;
         set => sprite = value;
-    }
-
-    public string SortingLayerName
-    {
-        get => sortingLayerName;
-        set => sortingLayerName = value ?? "Default";
-    }
-
-    public int SortingOrder
-    {
-        get => sortingOrder;
-        set => sortingOrder = value;
     }
 
     /// <summary>Live particles.</summary>
@@ -428,6 +410,39 @@ public sealed class ParticleSystem : Behaviour
         if (playing && !emitting && count == 0)
         {
             playing = false;
+        }
+    }
+
+    /// <summary>The world-space box around the live particles (the object's position when there are none).</summary>
+    public Bounds ParticleBounds
+    {
+        get
+        {
+            if (count == 0)
+            {
+                return new Bounds(Transform.Position, Vector3.Zero);
+            }
+
+            var first = WorldPosition(particles[0]);
+            var b = new Bounds(first, Vector3.Zero);
+            for (var i = 0; i < count; i++)
+            {
+                var p = WorldPosition(particles[i]);
+                var h = new Vector3(CurrentSize(particles[i]) * 0.5f);
+                b.Encapsulate(p - h);
+                b.Encapsulate(p + h);
+            }
+
+            return b;
+        }
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (GetComponent<ParticleSystemRenderer>() == null)
+        {
+            GameObject.AddComponent<ParticleSystemRenderer>();
         }
     }
 
@@ -617,6 +632,28 @@ public sealed class ParticleSystem : Behaviour
         }
 
         return p;
+    }
+}
+
+/// <summary>
+/// Draws the particle system on its object among the world's renderers (sorting layer and order as any renderer).
+/// A particle system adds one to its object when it wakes.
+/// </summary>
+public sealed class ParticleSystemRenderer : Renderer
+{
+    private ParticleSystem? system;
+
+    public override Bounds Bounds => System?.ParticleBounds ?? new Bounds(Transform.Position, Vector3.Zero);
+
+    private ParticleSystem? System => system.IsAlive() ? system : system = GetComponent<ParticleSystem>();
+
+    protected internal override void Render(in RenderFrame frame)
+    {
+        var s = System;
+        if (s != null && s.IsActiveAndEnabled)
+        {
+            s.AppendQuads(frame.List, frame.WorldToScreen);
+        }
     }
 }
 

@@ -11,10 +11,10 @@ public enum TweenAnimationType
     Rotate,
     LocalRotate,
 
-    /// <summary>Opacity: an <see cref="IAlphaTarget"/> on the object, else a colour's alpha.</summary>
+    /// <summary>Opacity of the object's sprite renderer, canvas group, image or text (or an <see cref="IAlphaTarget"/> or <see cref="IColorTarget"/>).</summary>
     Fade,
 
-    /// <summary>The colour of an <see cref="IColorTarget"/> on the object.</summary>
+    /// <summary>The colour of the object's sprite renderer, image or text (or an <see cref="IColorTarget"/>).</summary>
     Color,
 }
 
@@ -245,7 +245,7 @@ public sealed class TweenAnimation : Behaviour
             TweenAnimationType.Rotate => t.TweenRotate(endValue, duration),
             TweenAnimationType.LocalRotate => t.TweenLocalRotate(endValue, duration),
             TweenAnimationType.Fade => Fade(),
-            TweenAnimationType.Color => GetComponent<IColorTarget>()?.TweenColor(endColor, duration) ?? Missing(nameof(IColorTarget)),
+            TweenAnimationType.Color => Colour(),
             _ => default,
         };
 
@@ -266,13 +266,48 @@ public sealed class TweenAnimation : Behaviour
 
     private Tween Fade()
     {
+        var renderer = GetComponent<SpriteRenderer>();
+        if (renderer != null)
+        {
+            return renderer.TweenFade(endFloat, duration);
+        }
+
+        var group = GetComponent<CanvasGroup>();
+        if (group != null)
+        {
+            return group.TweenFade(endFloat, duration);
+        }
+
+        var graphic = GetComponent<Graphic>();
+        if (graphic != null)
+        {
+            return graphic.TweenFade(endFloat, duration);
+        }
+
         var alpha = GetComponent<IAlphaTarget>();
         if (alpha != null)
         {
             return alpha.TweenAlpha(endFloat, duration);
         }
 
-        return GetComponent<IColorTarget>()?.TweenFade(endFloat, duration) ?? Missing(nameof(IColorTarget));
+        return GetComponent<IColorTarget>()?.TweenFade(endFloat, duration) ?? Missing("colour or alpha");
+    }
+
+    private Tween Colour()
+    {
+        var renderer = GetComponent<SpriteRenderer>();
+        if (renderer != null)
+        {
+            return renderer.TweenColor(endColor, duration);
+        }
+
+        var graphic = GetComponent<Graphic>();
+        if (graphic != null)
+        {
+            return graphic.TweenColor(endColor, duration);
+        }
+
+        return GetComponent<IColorTarget>()?.TweenColor(endColor, duration) ?? Missing("colour");
     }
 
     private Tween Missing(string what)
