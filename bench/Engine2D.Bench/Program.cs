@@ -12,6 +12,7 @@ public static class Program
     private static readonly Dictionary<string, Func<BenchResult>> Benchmarks = new()
     {
         ["core-frame"] = CoreFrameBench.Run,
+        ["motion-frame"] = MotionFrameBench.Run,
         ["prefs-write"] = PrefsBench.Run,
         ["ui-still"] = UiScrollBench.RunStatic,
         ["ui-scroll"] = UiScrollBench.RunScrolling,
