@@ -164,6 +164,7 @@ public sealed class ParticleSystem : Behaviour
         {
             maxParticles = Math.Max(0, value);
             count = Math.Min(count, maxParticles);
+            EnsureBuffer();
         }
     }
 

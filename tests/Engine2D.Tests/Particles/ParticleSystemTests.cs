@@ -60,6 +60,19 @@ public sealed class ParticleSystemTests : IDisposable
         ps.MaxParticles = 45;
         host.RunFrames(8);
         Assert.Equal(45, ps.ParticleCount);
+
+        ps.MaxParticles = 2000;
+        host.RunFrames(8);
+        Assert.Equal(65, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void A_copied_system_keeps_one_renderer()
+    {
+        var ps = Make(_ => { });
+        var copy = EngineObject.Instantiate(ps.GameObject);
+        Assert.Single(copy.GetComponents<ParticleSystemRenderer>());
+        Assert.Single(ps.GetComponents<ParticleSystemRenderer>());
     }
 
     [Fact]
