@@ -151,3 +151,66 @@ public sealed class WifiShortcutTests : IDisposable
         Assert.Equal("com.corvane.pindle", a.Extras["android.provider.extra.APP_PACKAGE"]);
     }
 }
+
+public sealed class NavigationButtonTests : IDisposable
+{
+    private readonly GameHost game = new();
+
+    public NavigationButtonTests()
+    {
+        game.Host.AddScene("Home", _ => { }).AddScene("Game", _ => { });
+        game.Host.Boot("Game");
+        var catalogue = LevelDataManager.Instance;
+        catalogue.levelData = new LevelDataSO();
+        for (var i = 0; i < 3; i++)
+        {
+            catalogue.levelData.listLevelData.Add(new LevelData { levelID = i });
+        }
+
+        // Managers start in the first frame (the game manager then takes the count of open levels as current).
+        _ = GameManager.Instance;
+        EngineObject.DontDestroyOnLoad(MaxManager.Instance.GameObject);
+        game.Host.Step();
+    }
+
+    public void Dispose() => game.Dispose();
+
+    [Theory]
+    [InlineData(0, true, 1, "Game")]
+    [InlineData(0, false, 0, "Home")]
+    [InlineData(2, true, 0, "Game")]
+    public void Next_goes_to_the_next_open_level_or_home(int current, bool nextOpen, int expectedLevel, string expectedScene)
+    {
+        var gm = GameManager.Instance;
+        gm.currentLevel = current;
+        var next = (current + 1) % 3;
+        if (nextOpen)
+        {
+            PlayerDataManager.Instance.Unlocklevel(next);
+        }
+
+        var button = new GameObject("Next").AddComponent<BTNNextLevel>();
+        button.ClickNext();
+        button.ClickNext();
+        game.Host.Step();
+        Assert.Equal(expectedLevel, gm.currentLevel);
+        Assert.Equal(expectedScene, SceneManager.GetActiveScene().Name);
+    }
+
+    [Fact]
+    public void Skip_next_completes_with_one_star_and_home_and_replay_reload()
+    {
+        var gm = GameManager.Instance;
+        gm.currentLevel = 0;
+        new GameObject("Skip").AddComponent<BTNNextLevel>().SkipNextLevel();
+        Assert.Equal(1, PlayerDataManager.Instance.GetLevelStar(0));
+        Assert.Equal(1, gm.currentLevel);
+        game.Host.Step();
+        Assert.Equal("Game", SceneManager.GetActiveScene().Name);
+
+        new GameObject("Home").AddComponent<BTNLoadHome>().ClickLoadHome();
+        game.Host.Step();
+        Assert.Equal("Home", SceneManager.GetActiveScene().Name);
+        Assert.Equal(1, game.Count("[MaxManager] interstitial requested: back_home (win False)"));
+    }
+}
