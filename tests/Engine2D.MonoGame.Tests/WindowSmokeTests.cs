@@ -81,6 +81,15 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [Fact]
+    public void ACrashExitsNonZeroWithTheExceptionOnStandardError()
+    {
+        var (code, output) = Run("dotnet", new[] { Executable(), "--headless", "--scene", "NoSuchScene", "--data-dir", Path.Combine(dir, "data") });
+        Assert.Equal(1, code);
+        Assert.Contains("ArgumentException", output);
+        Assert.Contains("NoSuchScene", output);
+    }
+
+    [Fact]
     public void ABadOptionExitsNonZeroAndSaysWhy()
     {
         var (code, output) = Run("dotnet", new[] { Executable(), "--frames", "many" });
