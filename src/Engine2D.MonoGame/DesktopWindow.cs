@@ -47,6 +47,7 @@ public sealed class DesktopWindow : Game
     private readonly RenderContext render;
     private readonly FrameBatcher batcher = new();
     private readonly InputPump input = new();
+    private readonly List<ButtonEvent> buttonEvents = new();
     private TextureCache? textures;
     private BatchRenderer? renderer;
     private RenderTargetCapture? capture;
@@ -104,6 +105,7 @@ public sealed class DesktopWindow : Game
     protected override void Initialize()
     {
         base.Initialize();
+        SdlMouseButtons.TryStart();
         UpdateView();
         textures = new TextureCache(GraphicsDevice);
         renderer = new BatchRenderer(GraphicsDevice, textures);
@@ -239,7 +241,8 @@ public sealed class DesktopWindow : Game
         var scale = new Vector2(
             client.Width > 0 ? (float)pp.BackBufferWidth / client.Width : 1f,
             client.Height > 0 ? (float)pp.BackBufferHeight / client.Height : 1f);
-        input.Feed(world.Input, View, scale, Mouse.GetState(Window), Keyboard.GetState());
+        SdlMouseButtons.Drain(buttonEvents);
+        input.Feed(world.Input, View, scale, Mouse.GetState(Window), Keyboard.GetState(), buttonEvents);
     }
 
     private void OnTextInput(object? sender, TextInputEventArgs e) => input.Typed(e.Character);

@@ -14,9 +14,30 @@ public sealed class InputPump
     private readonly bool[] keysNow = new bool[Enum.GetValues<Key>().Length];
     private readonly System.Text.StringBuilder typed = new();
 
-    /// <summary>Feeds one poll to the engine's input. <paramref name="windowToBackBuffer"/> is back-buffer pixels per window unit.</summary>
-    public void Feed(InputState input, Letterbox view, Vector2 windowToBackBuffer, MouseState mouse, KeyboardState keyboard)
+    /// <summary>
+    /// Feeds one poll to the engine's input. <paramref name="windowToBackBuffer"/> is back-buffer pixels per window
+    /// unit. <paramref name="buttonEvents"/> are the button changes seen since the last poll, so a click between two
+    /// polls still arrives; the polled state then settles where the button is now.
+    /// </summary>
+    public void Feed(InputState input, Letterbox view, Vector2 windowToBackBuffer, MouseState mouse, KeyboardState keyboard, IReadOnlyList<ButtonEvent>? buttonEvents = null)
     {
+        if (buttonEvents != null)
+        {
+            for (var i = 0; i < buttonEvents.Count; i++)
+            {
+                var e = buttonEvents[i];
+                var at = view.WindowToScreen(new Vector2(e.X, e.Y), windowToBackBuffer);
+                if (e.Down)
+                {
+                    input.PointerDown(at);
+                }
+                else
+                {
+                    input.PointerUp(at);
+                }
+            }
+        }
+
         var position = view.WindowToScreen(new Vector2(mouse.X, mouse.Y), windowToBackBuffer);
         input.SetPointer(position, mouse.LeftButton == ButtonState.Pressed);
 

@@ -91,6 +91,45 @@ public class InputPumpTests
     }
 
     [Fact]
+    public void AClickQuickerThanAFrameIsSpreadOverTwoFramesAtItsOwnPlace()
+    {
+        var world = new World();
+        var pump = new InputPump();
+        var clicks = new[] { new ButtonEvent(true, 230 + 40, 960 - 50), new ButtonEvent(false, 230 + 40, 960 - 50) };
+
+        // By the time of the poll the button is up again and the mouse has moved on.
+        pump.Feed(world.Input, View, System.Numerics.Vector2.One, Mouse(230 + 300, 100, pressed: false), default, clicks);
+        world.Step();
+        Assert.True(world.Input.PointerPressed);
+        Assert.Equal(new System.Numerics.Vector2(40, 50), world.Input.PointerPosition);
+
+        pump.Feed(world.Input, View, System.Numerics.Vector2.One, Mouse(230 + 300, 100, pressed: false), default, Array.Empty<ButtonEvent>());
+        world.Step();
+        Assert.True(world.Input.PointerReleased);
+        Assert.Equal(new System.Numerics.Vector2(40, 50), world.Input.PointerPosition);
+
+        pump.Feed(world.Input, View, System.Numerics.Vector2.One, Mouse(230 + 300, 100, pressed: false), default, Array.Empty<ButtonEvent>());
+        world.Step();
+        Assert.False(world.Input.PointerHeld);
+        Assert.Equal(new System.Numerics.Vector2(300, 860), world.Input.PointerPosition);
+    }
+
+    [Fact]
+    public void APressSeenBothAsAnEventAndByPollingCountsOnce()
+    {
+        var world = new World();
+        var pump = new InputPump();
+        pump.Feed(world.Input, View, System.Numerics.Vector2.One, Mouse(230 + 10, 950, pressed: true), default, new[] { new ButtonEvent(true, 230 + 10, 950) });
+        world.Step();
+        Assert.True(world.Input.PointerPressed);
+        pump.Feed(world.Input, View, System.Numerics.Vector2.One, Mouse(230 + 10, 950, pressed: true), default, Array.Empty<ButtonEvent>());
+        world.Step();
+        Assert.True(world.Input.PointerHeld);
+        Assert.False(world.Input.PointerPressed);
+        Assert.False(world.Input.PointerReleased);
+    }
+
+    [Fact]
     public void KeysChangeOnceAndTypedTextArrivesWithoutControlCharacters()
     {
         var world = new World();
