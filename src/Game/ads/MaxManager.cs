@@ -30,6 +30,8 @@ public class MaxManager : Singleton<MaxManager>
     public void ShowBannerAdsIfAble() => Log.Info("[MaxManager] banner requested");
 
     public void ShowMRECAdsIfAble() => Log.Info("[MaxManager] MREC requested");
+
+    public bool CheckCanShowCollapse() => false;
 }
 
 /// <summary>AdMob start-up and app-open ads. Until the ads module lands it only logs its start.</summary>
