@@ -50,6 +50,7 @@ public static class Program
         world.CallbackFailed += _ => failures++;
         UseDataFolder(world, options);
         UiSystems.Install(world);
+        MotionSystems.Install(world);
         world.Scenes.AddSource(Showcase.Source());
 
         using var window = new DesktopWindow(world, new DesktopWindowOptions
@@ -99,6 +100,7 @@ public static class Program
         host.ThrowOnCallbackFailure = false;
         UseDataFolder(host.World, options);
         UiSystems.Install(host.World);
+        MotionSystems.Install(host.World);
         host.World.Scenes.AddSource(Showcase.Source());
         var loaded = new List<string>();
         host.World.Scenes.SceneLoaded += (scene, _) => loaded.Add(scene.Name);
