@@ -112,7 +112,8 @@ public sealed class TemplateLoader
 
         if (ctx.Errors.Count > 0)
         {
-            throw new TemplateLoadException(ctx.Errors.ToArray());
+            // In file order (the second pass finds its problems after the first's); OrderBy keeps ties in place.
+            throw new TemplateLoadException(ctx.Errors.OrderBy(static e => e.Line).ToArray());
         }
 
         return roots;

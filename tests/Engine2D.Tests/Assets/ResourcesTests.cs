@@ -8,6 +8,7 @@ public sealed class GameSettings
     public int lives = 3;
     public string title = "default";
     public List<int> levels = new() { 1 };
+    public Mood mood;
 }
 
 public sealed class CatalogueSettings : SettingsAsset
@@ -31,7 +32,7 @@ public sealed class ResourcesTests : IDisposable
         content.Write("Resources/localization.json", "{ \"a\": 1 }");
         content.Write("Resources/Notes/readme.txt", "\uFEFFhello");
         content.Write("Resources/Tables/words.csv", "a,b\n1,2\n");
-        content.Write("Resources/GameSettings.json", """{ "lives": 5, "levels": [2, 3] }""");
+        content.Write("Resources/GameSettings.json", "// tuned by hand\n{ \"lives\": 5, \"levels\": [2, 3], \"mood\": \"Angry\" }");
         content.Write("Resources/Broken/GameSettings.json", """{ "lives": [ """);
         content.Write("Resources/Catalogue.json", """{ "count": 9 }""");
         content.Write("Resources/Prefabs/Bubble.json", """{ "name": "Bubble", "components": [ { "type": "Probe" } ] }""");
@@ -99,6 +100,7 @@ public sealed class ResourcesTests : IDisposable
         Assert.Equal(5, settings.lives);
         Assert.Equal("default", settings.title);
         Assert.Equal(new[] { 2, 3 }, settings.levels);
+        Assert.Equal(Mood.Angry, settings.mood);
 
         var asset = Resources.Load<CatalogueSettings>("Catalogue")!;
         Assert.Equal(9, asset.count);
