@@ -98,3 +98,35 @@ public class PixelTests
         Assert.All(new[] { opaque[3], opaque[7], opaque[11] }, a => Assert.Equal(255, a));
     }
 }
+
+public class CaptureCropTests
+{
+    [Fact]
+    public void ARectangleFromTheBottomLeftComesOutWithRowsFromTheTop()
+    {
+        // A 4x3 frame (rows from the top); each pixel's red is its x, green its bottom-up y.
+        const int w = 4, h = 3;
+        var frame = new byte[w * h * 4];
+        for (var row = 0; row < h; row++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                var i = ((row * w) + x) * 4;
+                frame[i] = (byte)x;
+                frame[i + 1] = (byte)(h - 1 - row);
+                frame[i + 3] = 255;
+            }
+        }
+
+        var crop = RenderTargetCapture.Crop(frame, w, h, new RectInt(1, 0, 2, 2), withAlpha: true);
+        Assert.Equal((2, 2), (crop.Width, crop.Height));
+        Assert.Equal(Color.FromBytes(1, 1, 0), crop.GetPixel(0, 0)); // top-left of the crop: x 1, y 1
+        Assert.Equal(Color.FromBytes(2, 0, 0), crop.GetPixel(1, 1)); // bottom-right: x 2, y 0
+
+        // Beyond the frame the capture is clear (transparent with alpha, black without).
+        var over = RenderTargetCapture.Crop(frame, w, h, new RectInt(3, 2, 2, 2), withAlpha: true);
+        Assert.Equal(Color.Clear, over.GetPixel(1, 0));
+        Assert.Equal(Color.FromBytes(3, 2, 0), over.GetPixel(0, 1));
+        Assert.Equal(Color.Black, RenderTargetCapture.Crop(frame, w, h, new RectInt(3, 2, 2, 2), withAlpha: false).GetPixel(1, 0));
+    }
+}

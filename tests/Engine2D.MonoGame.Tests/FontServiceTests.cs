@@ -118,3 +118,27 @@ public class FontServiceTests
         }
     }
 }
+
+public class RunSpaceTests
+{
+    public static TheoryData<float, float, float, float, float, float> Points => new()
+    {
+        // glyph point (x, y down from the line top), rotation, scale, expected back-buffer point
+        { 0, 20, 0, 1, 100, 200 }, // on the baseline (ascent 20) at the run's left end: the run's position
+        { 0, 0, 0, 1, 100, 220 }, // the line's top: the ascent above the baseline
+        { 10, 30, 0, 1, 110, 190 }, // a descender below the baseline
+        { 10, 20, 0, 2, 120, 200 }, // scaled about the baseline's left end
+        { 10, 20, MathF.PI / 2, 1, 100, 210 }, // turned a quarter anticlockwise: along the baseline is now up
+        { 0, 0, MathF.PI / 2, 1, 80, 200 }, // and the line's top is to the left
+    };
+
+    [Theory]
+    [MemberData(nameof(Points))]
+    public void GlyphCornersLandAroundTheBaseline(float x, float yDown, float rotation, float scale, float ex, float ey)
+    {
+        var space = new FontService.RunSpace(new System.Numerics.Vector2(100, 200), rotation, new System.Numerics.Vector2(scale), ascent: 20);
+        var p = space.Place(x, yDown);
+        Assert.Equal(ex, p.X, 3);
+        Assert.Equal(ey, p.Y, 3);
+    }
+}

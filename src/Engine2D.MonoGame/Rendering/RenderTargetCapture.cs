@@ -14,6 +14,7 @@ public sealed class RenderTargetCapture : IScreenCapturePort, IDisposable
     private readonly BatchRenderer renderer;
     private readonly ITextQuadSource? text;
     private RenderTarget2D? target;
+    private byte[] frameData = Array.Empty<byte>();
 
     public RenderTargetCapture(GraphicsDevice device, FrameBatcher batcher, BatchRenderer renderer, ITextQuadSource? text)
     {
@@ -42,29 +43,13 @@ public sealed class RenderTargetCapture : IScreenCapturePort, IDisposable
         device.SetRenderTargets(previous);
         device.Viewport = viewport;
 
-        // The asked rectangle is bottom-left based; the target's rows run from the top. Parts outside the frame stay clear.
-        var result = new Engine2D.Texture2D(Math.Max(1, pixels.Width), Math.Max(1, pixels.Height));
-        var x0 = Math.Max(0, pixels.X);
-        var y0 = Math.Max(0, pixels.Y);
-        var x1 = Math.Min(width, pixels.XMax);
-        var y1 = Math.Min(height, pixels.YMax);
-        if (x1 > x0 && y1 > y0)
+        if (frameData.Length != width * height * 4)
         {
-            var w = x1 - x0;
-            var h = y1 - y0;
-            var data = new byte[w * h * 4];
-            target.GetData(0, new Microsoft.Xna.Framework.Rectangle(x0, height - y1, w, h), data, 0, data.Length);
-            var outRowTop = pixels.YMax - y1;
-            var outCol = x0 - pixels.X;
-            for (var row = 0; row < h; row++)
-            {
-                Buffer.BlockCopy(data, row * w * 4, result.Pixels, (((outRowTop + row) * result.Width) + outCol) * 4, w * 4);
-            }
+            frameData = new byte[width * height * 4];
         }
 
-        FinishPixels(result.Pixels, withAlpha);
-        result.Apply();
-        return result;
+        target.GetData(frameData);
+        return Crop(frameData, width, height, pixels, withAlpha);
     }
 
     public void Dispose() => target?.Dispose();
@@ -80,6 +65,29 @@ public sealed class RenderTargetCapture : IScreenCapturePort, IDisposable
 
         using var stream = File.Create(path);
         new ImageWriter().WritePng(texture.Pixels, texture.Width, texture.Height, ColorComponents.RedGreenBlueAlpha, stream);
+    }
+
+    /// <summary>
+    /// The asked rectangle (bottom-left based) of a frame's premultiplied pixels (rows from the top) as a new texture
+    /// of the rectangle's size, rows from the top; parts outside the frame stay clear.
+    /// </summary>
+    internal static Engine2D.Texture2D Crop(byte[] frame, int width, int height, RectInt pixels, bool withAlpha)
+    {
+        var result = new Engine2D.Texture2D(Math.Max(1, pixels.Width), Math.Max(1, pixels.Height));
+        var x0 = Math.Max(0, pixels.X);
+        var y0 = Math.Max(0, pixels.Y);
+        var x1 = Math.Min(width, pixels.XMax);
+        var y1 = Math.Min(height, pixels.YMax);
+        for (var y = y0; y < y1 && x1 > x0; y++)
+        {
+            var sourceRow = height - 1 - y;
+            var targetRow = pixels.YMax - 1 - y;
+            Buffer.BlockCopy(frame, ((sourceRow * width) + x0) * 4, result.Pixels, ((targetRow * result.Width) + (x0 - pixels.X)) * 4, (x1 - x0) * 4);
+        }
+
+        FinishPixels(result.Pixels, withAlpha);
+        result.Apply();
+        return result;
     }
 
     /// <summary>Premultiplied pixels from the target to straight alpha, or opaque when alpha is not wanted.</summary>

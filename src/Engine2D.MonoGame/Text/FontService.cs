@@ -23,10 +23,7 @@ public sealed class FontService : ITextMeasurer, ITextQuadSource, IFontStashRend
 
     // The run being drawn, read by DrawQuad.
     private FrameBatcher? sink;
-    private Vector2 origin;
-    private Vector2 axisX;
-    private Vector2 axisY;
-    private float ascent;
+    private RunSpace space;
     private float shift;
     private XnaColor runColor;
 
@@ -116,17 +113,12 @@ public sealed class FontService : ITextMeasurer, ITextQuadSource, IFontStashRend
         }
 
         var size = RasterSize(run.PixelSize);
-        var ratio = run.PixelSize / size;
-        var cos = MathF.Cos(run.Rotation);
-        var sin = MathF.Sin(run.Rotation);
         sink = batcher;
-        origin = run.Position;
-        axisX = new Vector2(cos, sin) * (run.Scale.X * ratio);
-        axisY = new Vector2(-sin, cos) * (run.Scale.Y * ratio);
 
         // FontStashSharp lays a line out from its top (y down) and puts the baseline at the ascent of the face that
         // draws the first character it finds.
-        ascent = chain.Metrics(Math.Max(0, chain.FirstFace(run.Text)), size).Ascent;
+        var ascent = chain.Metrics(Math.Max(0, chain.FirstFace(run.Text)), size).Ascent;
+        space = new RunSpace(run.Position, run.Rotation, run.Scale * (run.PixelSize / size), ascent);
         runColor = FrameBatcher.Premultiply(run.Color);
         shift = 0f;
         var font = chain.System.GetFont(size);
@@ -159,13 +151,7 @@ public sealed class FontService : ITextMeasurer, ITextQuadSource, IFontStashRend
 
     private static float BoldShift(float pixelSize) => MathF.Max(1f, pixelSize / 24f);
 
-    /// <summary>A glyph corner from FontStashSharp's space (y down from the line's top) into back-buffer pixels.</summary>
-    private Vector2 Place(Microsoft.Xna.Framework.Vector3 p)
-    {
-        var x = p.X + shift;
-        var y = ascent - p.Y;
-        return origin + (axisX * x) + (axisY * y);
-    }
+    private Vector2 Place(Microsoft.Xna.Framework.Vector3 p) => space.Place(p.X + shift, p.Y);
 
     private Chain GetChain(FontAsset font)
     {
@@ -240,6 +226,31 @@ public sealed class FontService : ITextMeasurer, ITextQuadSource, IFontStashRend
     }
 
     private readonly record struct FaceMetrics(int Ascent, int LineHeight);
+
+    /// <summary>
+    /// Where a run's glyphs go: from FontStashSharp's layout (x right, y down from the line's top, the baseline at
+    /// the ascent) into back-buffer pixels (y up), scaled about the baseline's left end, turned anticlockwise and
+    /// moved to the run's position.
+    /// </summary>
+    internal readonly struct RunSpace
+    {
+        private readonly Vector2 origin;
+        private readonly Vector2 axisX;
+        private readonly Vector2 axisY;
+        private readonly float ascent;
+
+        public RunSpace(Vector2 position, float rotation, Vector2 scale, float ascent)
+        {
+            var cos = MathF.Cos(rotation);
+            var sin = MathF.Sin(rotation);
+            origin = position;
+            axisX = new Vector2(cos, sin) * scale.X;
+            axisY = new Vector2(-sin, cos) * scale.Y;
+            this.ascent = ascent;
+        }
+
+        public Vector2 Place(float x, float yDown) => origin + (axisX * x) + (axisY * (ascent - yDown));
+    }
 
     /// <summary>What one font asset became: the rasteriser and, for measuring, its faces in fallback order.</summary>
     private sealed class Chain
