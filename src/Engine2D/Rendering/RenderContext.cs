@@ -62,6 +62,9 @@ public sealed class RenderContext
 
     internal List<EventSystem> EventSystems { get; } = new();
 
+    /// <summary>Enabled layout groups and fitters, which the layout phase runs.</summary>
+    internal List<Behaviour> LayoutControllers { get; } = new();
+
     /// <summary>The context of a world, created on first use.</summary>
     public static RenderContext For(World world) => Contexts.GetValue(world, static w => new RenderContext(w));
 

@@ -173,6 +173,30 @@ public static class LayoutUtility
 
     public static float GetFlexibleHeight(RectTransform rect) => Get(rect, Prop.FlexibleHeight, 0);
 
+    /// <summary>Minimum, preferred (at least the minimum) and flexible size along an axis, in one pass over the object's elements.</summary>
+    public static void GetSizes(RectTransform rect, int axis, out float min, out float preferred, out float flexible)
+    {
+        var list = rect.GameObject.ComponentList;
+        min = 0;
+        preferred = 0;
+        flexible = 0;
+        int pMin = int.MinValue, pPref = int.MinValue, pFlex = int.MinValue;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not ILayoutElement e || (list[i] is Behaviour b && !b.IsActiveAndEnabled) || e is LayoutElement { IgnoreLayout: true })
+            {
+                continue;
+            }
+
+            var p = e.LayoutPriority;
+            Pick(axis == 0 ? e.MinWidth : e.MinHeight, p, ref min, ref pMin);
+            Pick(axis == 0 ? e.PreferredWidth : e.PreferredHeight, p, ref preferred, ref pPref);
+            Pick(axis == 0 ? e.FlexibleWidth : e.FlexibleHeight, p, ref flexible, ref pFlex);
+        }
+
+        preferred = MathF.Max(min, preferred);
+    }
+
     /// <summary>Whether an object takes part in its parent's layout.</summary>
     public static bool Participates(GameObject go)
     {
@@ -191,6 +215,24 @@ public static class LayoutUtility
         }
 
         return true;
+    }
+
+    private static void Pick(float v, int priority, ref float best, ref int bestPriority)
+    {
+        if (v < 0)
+        {
+            return;
+        }
+
+        if (priority > bestPriority)
+        {
+            best = v;
+            bestPriority = priority;
+        }
+        else if (priority == bestPriority && v > best)
+        {
+            best = v;
+        }
     }
 
     private static float Get(RectTransform rect, Prop prop, float fallback)
@@ -293,6 +335,18 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
     public int LayoutPriority => 0;
 
     protected List<RectTransform> RectChildren => rectChildren;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        UiLayout.Register(this);
+    }
+
+    protected override void OnDisable()
+    {
+        UiLayout.Unregister(this);
+        base.OnDisable();
+    }
 
     public virtual void CalculateLayoutInputHorizontal()
     {
@@ -569,9 +623,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         }
         else
         {
-            min = LayoutUtility.GetMinSize(child, axis);
-            preferred = LayoutUtility.GetPreferredSize(child, axis);
-            flexible = LayoutUtility.GetFlexibleSize(child, axis);
+            LayoutUtility.GetSizes(child, axis, out min, out preferred, out flexible);
         }
 
         if (expand)
@@ -857,6 +909,18 @@ public sealed class ContentSizeFitter : Behaviour, ILayoutSelfController
 
     public void SetLayoutHorizontal() => Fit(0, horizontalFit);
 
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        UiLayout.Register(this);
+    }
+
+    protected override void OnDisable()
+    {
+        UiLayout.Unregister(this);
+        base.OnDisable();
+    }
+
     public void SetLayoutVertical() => Fit(1, verticalFit);
 
     private void Fit(int axis, FitMode mode)
@@ -882,9 +946,128 @@ public static class LayoutRebuilder
     public static void MarkLayoutForRebuild(RectTransform root) => UiLayout.Rebuild(root);
 }
 
-/// <summary>The layout passes over a subtree.</summary>
+/// <summary>The layout passes: over a subtree at once, or over every enabled group and fitter in the frame's layout phase.</summary>
 internal static class UiLayout
 {
+    private static readonly Comparison<Entry> DeepestFirst = static (a, b) =>
+    {
+        var d = b.Depth.CompareTo(a.Depth);
+        return d != 0 ? d : a.Sequence.CompareTo(b.Sequence);
+    };
+
+    [ThreadStatic]
+    private static List<Entry>? scratch;
+
+    public static void Register(Behaviour controller)
+    {
+        var list = RenderContext.For(controller.GameObject.World).LayoutControllers;
+        if (!list.Contains(controller))
+        {
+            list.Add(controller);
+        }
+    }
+
+    public static void Unregister(Behaviour controller) => RenderContext.For(controller.GameObject.World).LayoutControllers.Remove(controller);
+
+    /// <summary>
+    /// Lays out every enabled group and fitter: sizes from the deepest up (a group's size depends on its children's),
+    /// then rectangles from the top down (a fitter before a group on the same object), widths before heights.
+    /// </summary>
+    public static void RunRegistered(RenderContext ctx)
+    {
+        var entries = scratch ??= new List<Entry>();
+        entries.Clear();
+        var controllers = ctx.LayoutControllers;
+        for (var i = 0; i < controllers.Count; i++)
+        {
+            var c = controllers[i];
+            if (!c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            var depth = 0;
+            for (var t = c.Transform.Parent; t != null; t = t.Parent)
+            {
+                depth++;
+            }
+
+            // Within one depth, fitters sort before groups so they size their own rectangle first.
+            entries.Add(new Entry(c, depth, (c is ILayoutSelfController ? 0 : controllers.Count) + i));
+        }
+
+        entries.Sort(DeepestFirst);
+        for (var axis = 0; axis < 2; axis++)
+        {
+            for (var i = 0; i < entries.Count; i++)
+            {
+                if (entries[i].Controller is ILayoutElement e)
+                {
+                    Guard(entries[i].Controller, e, axis, input: true);
+                }
+            }
+
+            for (var i = entries.Count - 1; i >= 0; i--)
+            {
+                var start = i;
+                while (start > 0 && entries[start - 1].Depth == entries[i].Depth)
+                {
+                    start--;
+                }
+
+                // Same depth: run in ascending sequence (fitters first) — the slice is in ascending order already.
+                for (var k = start; k <= i; k++)
+                {
+                    Guard(entries[k].Controller, (ILayoutController)entries[k].Controller, axis);
+                }
+
+                i = start;
+            }
+        }
+
+        entries.Clear();
+    }
+
+    private static void Guard(Behaviour owner, ILayoutElement e, int axis, bool input)
+    {
+        try
+        {
+            if (axis == 0)
+            {
+                e.CalculateLayoutInputHorizontal();
+            }
+            else
+            {
+                e.CalculateLayoutInputVertical();
+            }
+        }
+        catch (Exception ex)
+        {
+            owner.GameObject.World.ReportException(ex, owner, input ? "CalculateLayoutInput" : "SetLayout");
+        }
+    }
+
+    private static void Guard(Behaviour owner, ILayoutController c, int axis)
+    {
+        try
+        {
+            if (axis == 0)
+            {
+                c.SetLayoutHorizontal();
+            }
+            else
+            {
+                c.SetLayoutVertical();
+            }
+        }
+        catch (Exception ex)
+        {
+            owner.GameObject.World.ReportException(ex, owner, "SetLayout");
+        }
+    }
+
+    private readonly record struct Entry(Behaviour Controller, int Depth, int Sequence);
+
     public static void Rebuild(RectTransform root)
     {
         CalculateInputs(root, horizontal: true);

@@ -25,7 +25,8 @@ public static class UiSystems
     /// <summary>Sizes root canvases for the screen and lays every canvas out.</summary>
     public static void UpdateCanvases(World world)
     {
-        var canvases = RenderContext.For(world).Canvases;
+        var ctx = RenderContext.For(world);
+        var canvases = ctx.Canvases;
         for (var i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
@@ -35,10 +36,10 @@ public static class UiSystems
             }
 
             c.ApplyRoot();
-            var rt = c.RectTransform;
-            rt.RefreshTree();
-            UiLayout.Rebuild(rt);
+            c.RectTransform.RefreshTree();
         }
+
+        UiLayout.RunRegistered(ctx);
     }
 
     private sealed class UiEventsSystem : IFrameSystem
@@ -105,11 +106,11 @@ internal static class CanvasDraw
         Walk(canvas, canvas.Transform, list, toScreen, 1f, ref drawIndex);
     }
 
-    /// <summary>The screen box around a rectangle.</summary>
-    public static Rect ScreenRectOf(RectTransform rt, in Matrix3x2 worldToScreen)
+    /// <summary>The screen box around a rectangle (<paramref name="local"/>: the matrix already maps its own space).</summary>
+    public static Rect ScreenRectOf(RectTransform rt, in Matrix3x2 worldToScreen, bool local = false)
     {
         var r = rt.Rect;
-        var m = UiUtility.Affine(rt.LocalToWorldMatrix) * worldToScreen;
+        var m = local ? worldToScreen : UiUtility.Affine(rt.LocalToWorldMatrix) * worldToScreen;
         var a = Vector2.Transform(r.Min, m);
         var b = Vector2.Transform(r.Max, m);
         var c = Vector2.Transform(new Vector2(r.XMin, r.YMax), m);
@@ -150,7 +151,10 @@ internal static class CanvasDraw
         }
 
         var m2 = UiUtility.Affine(t.LocalToWorldMatrix) * toScreen;
-        for (var i = 0; i < comps.Count; i++)
+
+        // Inside a mask, graphics wholly outside the clip are culled (a long scroll list draws what shows).
+        var culled = list.HasClip && t is RectTransform own && !list.CurrentClip.Overlaps(ScreenRectOf(own, m2, local: true));
+        for (var i = 0; i < comps.Count && !culled; i++)
         {
             if (comps[i] is Graphic g && g.IsActiveAndEnabled && (showMaskGraphic || mask is not Mask))
             {
