@@ -676,7 +676,9 @@ public sealed class TweenEngine : IFrameSystem
             var item = items[i];
             if (item.Callback != null)
             {
-                if (forward && fire && from < item.Start && to >= item.Start)
+                // Yoyo loops pass callbacks on the way back too.
+                var crossed = forward ? from < item.Start && to >= item.Start : from > item.Start && to <= item.Start;
+                if (fire && crossed)
                 {
                     Fire(s, item.Callback, HookCallback);
                 }

@@ -362,3 +362,75 @@ public sealed class TweenTests : IDisposable
         }
     }
 }
+
+public sealed class SequenceLoopTests : IDisposable
+{
+    private readonly HeadlessHost host = new(frameDelta: 0.125f);
+
+    public void Dispose() => host.Dispose();
+
+    [Theory]
+    [InlineData(LoopType.Restart, 1.25f, 0.5f, 0f, 2)]
+    [InlineData(LoopType.Yoyo, 1.25f, 1f, 0.5f, 2)]
+    public void Looping_sequence_replays_its_steps(LoopType type, float at, float expectedX, float expectedY, int expectedCallbacks)
+    {
+        var t = new GameObject("a").Transform;
+        var calls = 0;
+        var seq = Tweens.Sequence()
+            .Append(t.TweenMoveX(1f, 0.5f).SetEase(Ease.Linear))
+            .Append(t.TweenMoveY(1f, 0.5f).SetEase(Ease.Linear))
+            .InsertCallback(0.5f, () => calls++)
+            .SetLoops(2, type);
+
+        host.RunSeconds(at);
+        Assert.Equal(expectedX, t.Position.X, 4);
+        Assert.Equal(expectedY, t.Position.Y, 4);
+        host.RunSeconds(1f);
+        Assert.False(seq.IsActive);
+        Assert.Equal(expectedCallbacks, calls);
+    }
+
+    [Fact]
+    public void Killing_a_sequence_with_complete_runs_its_remaining_steps_and_callbacks()
+    {
+        var t = new GameObject("a").Transform;
+        var order = new List<string>();
+        var seq = Tweens.Sequence()
+            .Append(t.TweenMoveX(1f, 1f).OnComplete(() => order.Add("x")))
+            .AppendCallback(() => order.Add("mid"))
+            .Append(t.TweenMoveY(2f, 1f).OnComplete(() => order.Add("y")))
+            .OnComplete(() => order.Add("seq"));
+        host.RunFrames(2);
+
+        seq.Kill(complete: true);
+        Assert.Equal(new Vector3(1, 2, 0), t.Position);
+        Assert.Equal(new[] { "x", "mid", "y", "seq" }, order);
+    }
+
+    [Fact]
+    public void Goto_back_in_a_sequence_rewinds_its_steps()
+    {
+        var t = new GameObject("a").Transform;
+        var seq = Tweens.Sequence()
+            .Append(t.TweenMoveX(1f, 1f).SetEase(Ease.Linear))
+            .Append(t.TweenMoveY(1f, 1f).SetEase(Ease.Linear))
+            .SetAutoKill(false);
+        host.RunSeconds(1.5f);
+        Assert.Equal(new Vector3(1, 0.5f, 0), t.Position);
+
+        seq.Goto(0.5f);
+        Assert.Equal(new Vector3(0.5f, 0, 0), t.Position);
+        Assert.False(seq.IsPlaying);
+    }
+
+    [Fact]
+    public void A_nested_tween_with_a_delay_waits_inside_the_sequence()
+    {
+        var t = new GameObject("a").Transform;
+        Tweens.Sequence().Append(t.TweenMoveX(1f, 0.5f).SetDelay(0.5f).SetEase(Ease.Linear));
+        host.RunFrames(4);
+        Assert.Equal(0f, t.Position.X, 4);
+        host.RunFrames(2);
+        Assert.Equal(0.5f, t.Position.X, 4);
+    }
+}
