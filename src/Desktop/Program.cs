@@ -9,8 +9,17 @@ namespace Desktop;
 /// </summary>
 public static class Program
 {
-    /// <summary>The scene the game starts in when none is named, until the game's own scenes exist.</summary>
-    public const string DefaultScene = Showcase.SceneName;
+    /// <summary>
+    /// Adds the scene sources (the scene files under content/Scenes and the showcase) and picks the first scene:
+    /// the one named, else the first of the build list once its scene file exists, else the showcase.
+    /// </summary>
+    public static string PrepareScenes(World world, string? named)
+    {
+        var files = world.Assets.UseSceneFiles();
+        world.Scenes.AddSource(Showcase.Source());
+        var first = world.Scenes.BuildList[0];
+        return named ?? (files.HasScene(first) ? first : Showcase.SceneName);
+    }
 
     public static int Main(string[] args)
     {
@@ -51,7 +60,7 @@ public static class Program
         UseDataFolder(world, options);
         UiSystems.Install(world);
         MotionSystems.Install(world);
-        world.Scenes.AddSource(Showcase.Source());
+        var firstScene = PrepareScenes(world, options.Scene);
 
         using var window = new DesktopWindow(world, new DesktopWindowOptions
         {
@@ -61,7 +70,7 @@ public static class Program
         var started = false;
         window.Started += () =>
         {
-            world.Boot(new[] { typeof(Game.GameAssembly).Assembly }, options.Scene ?? DefaultScene);
+            world.Boot(new[] { typeof(Game.GameAssembly).Assembly }, firstScene);
             started = true;
         };
         window.Run();
@@ -101,10 +110,10 @@ public static class Program
         UseDataFolder(host.World, options);
         UiSystems.Install(host.World);
         MotionSystems.Install(host.World);
-        host.World.Scenes.AddSource(Showcase.Source());
+        var firstScene = PrepareScenes(host.World, options.Scene);
         var loaded = new List<string>();
         host.World.Scenes.SceneLoaded += (scene, _) => loaded.Add(scene.Name);
-        host.Boot(options.Scene ?? DefaultScene, typeof(Game.GameAssembly).Assembly);
+        host.Boot(firstScene, typeof(Game.GameAssembly).Assembly);
         host.RunFrames(options.Frames ?? 180);
 
         Console.WriteLine($"Pindle (headless): ran {host.World.Time.FrameCount} frames, {host.World.Time.UnscaledTime:0.00} s of game time.");

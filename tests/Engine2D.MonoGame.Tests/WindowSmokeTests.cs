@@ -72,6 +72,23 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(inkRows > 20, $"title ink on {inkRows} rows");
     }
 
+    [SkippableFact]
+    public void TheGameStartsInItsOwnFirstSceneWhenNoneIsNamed()
+    {
+        var xvfb = FindOnPath("xvfb-run");
+        Skip.If(xvfb == null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Skipped: no display and no xvfb-run here, so no window can open (.ci/run installs Xvfb).");
+
+        var shot = Path.Combine(dir, "start.png");
+        var args = new List<string> { "--frames", "20", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data") };
+        var (code, output) = xvfb != null
+            ? Run(xvfb, new[] { "-a", "-s", "-screen 0 1024x1280x24", "dotnet", Executable() }.Concat(args))
+            : Run("dotnet", new[] { Executable() }.Concat(args));
+
+        Assert.True(code == 0, $"exit {code}\n{output}");
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+    }
+
     [Fact]
     public void TheHeadlessHostRunsWithoutADisplay()
     {
