@@ -162,12 +162,12 @@ public sealed class TweenEngine : IFrameSystem
         return n;
     }
 
-    /// <summary>Whether a live, playing tween has this target or id.</summary>
-    public bool IsTweening(object targetOrId)
+    /// <summary>Whether a live tween (playing too, when asked) has this target or id.</summary>
+    public bool IsTweening(object targetOrId, bool alsoCheckIfPlaying = false)
     {
         foreach (var r in active)
         {
-            if (r.Alive && r.Parent == null && r.Playing && !r.Complete && Matches(r, targetOrId))
+            if (r.Alive && r.Parent == null && (!alsoCheckIfPlaying || (r.Playing && !r.Complete)) && Matches(r, targetOrId))
             {
                 return true;
             }

@@ -67,8 +67,8 @@ public static class Tweens
 
     public static int Restart(object targetOrId) => Engine.ForEach(targetOrId, static (e, r) => e.Restart(r, true));
 
-    /// <summary>Whether a tween with this target or id is playing.</summary>
-    public static bool IsTweening(object targetOrId) => Engine.IsTweening(targetOrId);
+    /// <summary>Whether a live tween (paused or not, unless <paramref name="alsoCheckIfPlaying"/>) has this target or id.</summary>
+    public static bool IsTweening(object targetOrId, bool alsoCheckIfPlaying = false) => Engine.IsTweening(targetOrId, alsoCheckIfPlaying);
 
     /// <summary>Live top-level tweens and sequences.</summary>
     public static int ActiveCount => Engine.ActiveCount;

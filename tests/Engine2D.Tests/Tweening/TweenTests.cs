@@ -144,6 +144,10 @@ public sealed class TweenTests : IDisposable
         Assert.False(byId.IsActive);
         Assert.True(tb.IsActive);
         Assert.True(Tweens.IsTweening(b));
+        Tweens.Pause(b);
+        Assert.True(Tweens.IsTweening(b));
+        Assert.False(Tweens.IsTweening(b, alsoCheckIfPlaying: true));
+        Assert.False(Tweens.IsTweening(a));
     }
 
     [Theory]
