@@ -2,7 +2,7 @@
 # Rebuilds the game's art, UI kit, fonts, sounds, voice lines and licence notes under content/.
 #
 # usage: tools/content/build.sh [step ...]
-#   steps: fetch art ui fonts sounds voice licenses check   (default: all of them, in that order)
+#   steps: fetch art levels ui fonts sounds voice licenses check   (default: all of them, in that order)
 #
 # Needs network access to the npm and Debian registries for 'fetch' only; downloads land in
 # tools/content/work/ (git-ignored) and are reused on the next run. Nothing is installed system-wide.
@@ -59,6 +59,19 @@ step_art() {
   quantize "$RES/Art"
 }
 
+# Level icons and win art: level-art.txt split into the two resource folders the game loads them from.
+step_levels() {
+  local list
+  for kind in icon win; do
+    local dir=$RES/LevelIcon; [ "$kind" = win ] && dir=$RES/LevelWin
+    list=$(mktemp)
+    awk -v k="$kind" '$1 == k { print "Level" $2, $3, $4 }' "$HERE/level-art.txt" > "$list"
+    node "$HERE/lib/emoji2png.js" "$NPM" "$list" "$dir"
+    rm -f "$list" "$dir/index.json"
+    quantize "$dir"
+  done
+}
+
 step_ui() {
   node "$HERE/lib/uikit.js" "$RES/UI"
   quantize "$RES/UI"
@@ -96,7 +109,7 @@ step_check() {
 }
 
 tools_env
-steps=("$@"); [ ${#steps[@]} -gt 0 ] || steps=(fetch art ui fonts sounds voice licenses check)
+steps=("$@"); [ ${#steps[@]} -gt 0 ] || steps=(fetch art levels ui fonts sounds voice licenses check)
 for s in "${steps[@]}"; do
   echo "== $s"; "step_$s"
 done

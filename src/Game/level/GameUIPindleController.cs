@@ -19,6 +19,7 @@ public class GameUIPindleController : Singleton<GameUIPindleController>
     public GameObject? fxTranssition;
     public GameObject? fXWinNode;
     public GameObject? fxLoseNode;
+    public Text? levelTitleTxt;
     public string levelTitleKey = string.Empty;
     public GameObject? loadingOpen;
     public GameObject? loadingCache;
@@ -100,11 +101,37 @@ public class GameUIPindleController : Singleton<GameUIPindleController>
     public void UpdateTitleLocalize()
     {
         LevelTitle = LocalizationManager.Localize(levelTitleKey).ToUpperInvariant();
-        AdjustFontSizeToFit();
+        if (levelTitleTxt.IsAlive())
+        {
+            levelTitleTxt.Value = LevelTitle;
+            AdjustFontSizeToFit();
+        }
     }
 
+    /// <summary>The largest size from 70 down to 11 at which the title fits its rectangle on one line; else 10.</summary>
     public void AdjustFontSizeToFit()
     {
+        if (!levelTitleTxt.IsAlive())
+        {
+            return;
+        }
+
+        // Measured on one unbounded line, whatever the text's own wrap setting.
+        var wrap = levelTitleTxt.HorizontalOverflow;
+        levelTitleTxt.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        var width = levelTitleTxt.RectTransform.Rect.Width;
+        var fitted = 10;
+        for (var size = 70; size >= 11; size--)
+        {
+            if (levelTitleTxt.GetPreferredSize(size).X <= width)
+            {
+                fitted = size;
+                break;
+            }
+        }
+
+        levelTitleTxt.HorizontalOverflow = wrap;
+        levelTitleTxt.FontSize = fitted;
     }
 
     public void ShowTimeUpUI() => Show(timeUpUI);

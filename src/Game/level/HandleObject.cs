@@ -30,12 +30,26 @@ public class HandleObject : Behaviour
 
     public int CurrentStep => currentStep;
 
+    private bool stepsTaken;
+
     protected override void Awake()
     {
         base.Awake();
-        listStepHandle = GetComponents<StepHandle>();
+        TakeSteps();
         myCollider = GetComponent<Collider2D>();
         listCollider = GetComponents<Collider2D>();
+    }
+
+    // Also asked before the object was ever active (another object's requirement may name it), so done on demand.
+    private void TakeSteps()
+    {
+        if (stepsTaken)
+        {
+            return;
+        }
+
+        stepsTaken = true;
+        listStepHandle = GetComponents<StepHandle>();
         foreach (var step in listStepHandle)
         {
             step.RegisterHandleDoneEvent(OnStepDone);
@@ -167,6 +181,7 @@ public class HandleObject : Behaviour
 
     private bool HasPendingProgressStep()
     {
+        TakeSteps();
         foreach (var step in listStepHandle)
         {
             if (step.type == StepHandleType.IncreaseProgress && !step.CheckIsInvoke())

@@ -112,6 +112,9 @@ public class DetectDoubleClick : Behaviour
     public bool isClicked;
     public bool isOneTimeCheck = true;
 
+    // The press before this one was on the object: a press elsewhere in between breaks the pair.
+    private bool lastPressOnObject;
+
     protected override void Update()
     {
         base.Update();
@@ -121,7 +124,10 @@ public class DetectDoubleClick : Behaviour
         }
 
         var t = Time.TimeSinceStart;
-        if (CheckClickCorrect() && lastClickTime > 0 && t - lastClickTime < doubleClickThreshold)
+        var onObject = CheckClickCorrect();
+        var pair = onObject && lastPressOnObject;
+        lastPressOnObject = onObject;
+        if (pair && lastClickTime > 0 && t - lastClickTime < doubleClickThreshold)
         {
             if (!RelayHitTest.GateClosed())
             {
@@ -365,14 +371,18 @@ public class TriggerAble : Behaviour
 }
 
 /// <summary>A choice-bar button: invokes its step, then closes the bar.</summary>
-public partial class BTNSelectHandle : Behaviour
+public class BTNSelectHandle : Behaviour
 {
+    public Image? icon;
     public StepHandle? currentHandle;
 
     public void SetUp(StepHandle step)
     {
         currentHandle = step;
-        ShowIcon(step.iconHandle);
+        if (icon.IsAlive())
+        {
+            icon.Sprite = step.iconHandle;
+        }
     }
 
     public void Click()
@@ -380,8 +390,4 @@ public partial class BTNSelectHandle : Behaviour
         currentHandle?.InvokeHandle();
         SelectHandlePindleChoise.Instance.HidenHandle();
     }
-
-    partial void ShowIconCore(Sprite? sprite);
-
-    private void ShowIcon(Sprite? sprite) => ShowIconCore(sprite);
 }

@@ -15,6 +15,9 @@ public sealed class HomeTests : IDisposable
         game.Host.AddScene("Splash", _ => { });
         game.Host.AddScene("Home", _ => BuildHome());
         game.Host.AddScene("Game", _ => { });
+
+        // These cases bring their own table: the game's table in content/ stays out of reach.
+        game.World.Assets.ResourcesRoot = Path.Combine(Path.GetTempPath(), "pindle-no-resources");
         LocalizationManager.Dictionary = new()
         {
             ["English"] = new() { ["UI.Des_remove_ads_session"] = "Watch {0} videos" },

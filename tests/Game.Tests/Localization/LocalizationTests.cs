@@ -11,6 +11,9 @@ public sealed class LocalizationTests : IDisposable
     {
         game.Host.AddScene("Splash", _ => { });
         game.Host.Boot("Splash");
+
+        // These cases bring their own table: the game's table in content/ stays out of reach.
+        game.World.Assets.ResourcesRoot = Path.Combine(Path.GetTempPath(), "pindle-no-resources");
         LocalizationManager.Dictionary = new Dictionary<string, Dictionary<string, string>>
         {
             ["English"] = new() { ["UI.Level"] = "Level {0}", ["only.en"] = "Only English", ["empty.en"] = string.Empty, ["UI.Pair"] = "{0} of {1}" },

@@ -3,7 +3,10 @@
 usage: collect_text.py SAMPLE.txt CONTENT_DIR OUT.txt [--kana]
 
 Characters come from the sample word list (lines starting with '#' are comments) and from every
-string in every *.json file under CONTENT_DIR, so new text tables are picked up on the next run.
+string in every *.json file under CONTENT_DIR, so new text tables are picked up on the next run. From a
+localisation table (language name -> key -> text) only the language of the sample (ja.txt: Japanese,
+ko.txt: Korean, zh.txt: Chinese) is taken, so one subset does not pick up another script's letters (the
+Chinese face must not cover kana, or it would be chosen for Japanese lines).
 ASCII, common CJK punctuation and full-width forms are always kept; --kana keeps all hiragana and
 katakana too (cheap, and names typed by players or translators stay drawable).
 """
@@ -20,6 +23,11 @@ def strings(node):
         for v in node:
             yield from strings(v)
 
+LANGUAGE_OF_SAMPLE = {"ja": "Japanese", "ko": "Korean", "zh": "Chinese"}
+
+def is_language_table(node):
+    return isinstance(node, dict) and isinstance(node.get("English"), dict) and all(isinstance(v, dict) for v in node.values())
+
 def sample_chars(sample):
     """Characters of a sample word list, without its comment lines and line breaks."""
     chars = set()
@@ -31,6 +39,7 @@ def sample_chars(sample):
 
 def collect(sample, content, kana=False):
     chars = sample_chars(sample)
+    language = LANGUAGE_OF_SAMPLE.get(os.path.splitext(os.path.basename(sample))[0])
     for root, dirs, files in os.walk(content):
         dirs.sort()
         for name in sorted(files):
@@ -43,6 +52,8 @@ def collect(sample, content, kana=False):
             except (ValueError, UnicodeDecodeError) as e:
                 print(f"warn: skipping {path}: {e}", file=sys.stderr)
                 continue
+            if language and is_language_table(data):
+                data = data.get(language, {})
             for s in strings(data):
                 chars.update(s)
     chars.update(chr(c) for c in range(0x20, 0x7F))          # ASCII letters, digits, punctuation

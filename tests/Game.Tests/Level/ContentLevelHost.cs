@@ -1,0 +1,96 @@
+using System.Numerics;
+using Engine2D;
+
+namespace Game.Tests.Level;
+
+/// <summary>
+/// The real "Game" scene and level templates from content/, with the persistent managers the home screen would
+/// leave behind (session, player record, catalogue, sound), in a headless host.
+/// </summary>
+public sealed class ContentLevelHost : IDisposable
+{
+    public ContentLevelHost()
+    {
+        Game = new GameHost();
+        var world = Game.World;
+        world.Assets.Registry = ComponentRegistry.CreateDefault().RegisterAssembly(typeof(GameAssembly).Assembly);
+        world.Assets.UseSceneFiles();
+        UiSystems.Install(world);
+        Game.Host.AddScene("Home", _ => { }).AddScene("Splash", _ =>
+        {
+            var managers = new GameObject("Managers");
+            managers.AddComponent<GameManager>();
+            managers.AddComponent<PlayerDataManager>();
+            managers.AddComponent<LevelDataManager>().levelData = Resources.Load<LevelDataSO>("LevelDataSO");
+        });
+        Game.Host.Boot("Splash");
+        Game.Host.Step();
+    }
+
+    public GameHost Game { get; }
+
+    public HeadlessHost Host => Game.Host;
+
+    public LevelController Controller => LevelController.Instance;
+
+    public GameUIPindleController Hud => GameUIPindleController.Instance;
+
+    public void Dispose() => Game.Dispose();
+
+    /// <summary>Opens the catalogue entry at an index in the game scene and waits until its template has started.</summary>
+    public LevelBase Play(int index)
+    {
+        for (var i = 1; i <= index; i++)
+        {
+            PlayerDataManager.Instance.Unlocklevel(i);
+        }
+
+        GameManager.Instance.currentLevel = index;
+        SceneManager.LoadScene("Game");
+        Host.RunUntil(() => LevelController.HasInstance && LevelController.Instance.GetLevel() != null, 5);
+        Host.RunSeconds(1f);
+        return Controller.GetLevel()!;
+    }
+
+    /// <summary>The object of the running level with this name.</summary>
+    public GameObject Find(string name)
+    {
+        var all = Controller.GetLevel()!.GetComponentsInChildren<Transform>(true);
+        foreach (var t in all)
+        {
+            if (t.GameObject.Name == name)
+            {
+                return t.GameObject;
+            }
+        }
+
+        throw new InvalidOperationException("No object " + name + " in the level.");
+    }
+
+    /// <summary>The screen point of an object of the level.</summary>
+    public Vector2 ScreenOf(string name) => ScreenOf(Find(name).Transform.Position);
+
+    public static Vector2 ScreenOf(Vector3 world)
+    {
+        var s = Camera.Main!.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>The screen point of a UI object (its rectangle's centre).</summary>
+    public Vector2 ScreenOfUi(GameObject ui)
+    {
+        var rect = (RectTransform)ui.Transform;
+        var corners = new Vector3[4];
+        rect.GetWorldCorners(corners);
+        return new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+    }
+
+    /// <summary>Taps a choice-bar button by its place in the bar.</summary>
+    public void Choose(int button)
+    {
+        var bar = SelectHandlePindleChoise.Instance;
+        Host.Tap(ScreenOfUi(bar.listBtnSelectHandle[button].GameObject));
+    }
+
+    public void WaitForEnd() => Host.RunSeconds(4.5f);
+}
