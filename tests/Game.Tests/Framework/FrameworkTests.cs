@@ -344,3 +344,34 @@ public sealed class AutoReleaseTests : IDisposable
         Assert.True(fx.ActiveSelf, "the timer restarts when the object is enabled again");
     }
 }
+
+public sealed class RewardPopupTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void Rows_are_pooled_filled_and_returned()
+    {
+        var row = GameObject.CreateTemplate("Row");
+        var label = GameObject.CreateTemplate("Qty");
+        label.Transform.SetParent(row.Transform);
+        var item = row.AddComponent<RewardItem>();
+        item.quantityTxt = label.AddComponent<Text>();
+        var controller = RewardController.Instance;
+        controller.rewardItemTemplate = row;
+        controller.rewardContent = new GameObject("Content").Transform;
+        controller.popupReward = new GameObject("Popup");
+        controller.popupReward.SetActive(false);
+
+        controller.ShowPopupReward(new List<Reward> { new(RewardType.Gold, 1200, 1), new(RewardType.Gold, 5, 2) });
+        Assert.Equal(2, controller.rewardContent.ChildCount);
+        Assert.Equal("1200", controller.rewardContent.GetChild(0).GetComponent<RewardItem>()!.quantityTxt!.Value);
+        Assert.True(controller.popupReward.ActiveSelf);
+
+        controller.ShowPopupReward(new List<Reward> { new(RewardType.Gold, 7, 3) });
+        Assert.Equal(1, controller.rewardContent.ChildCount);
+        Assert.Equal(2, PoolController.Instance._PooledObjectDic[row.InstanceId].Count);
+    }
+}
