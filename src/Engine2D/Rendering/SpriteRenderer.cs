@@ -476,7 +476,7 @@ public sealed class WorldText : Renderer
         for (var i = 0; i < runs.Count; i++)
         {
             var r = runs[i];
-            var c = r.Color;
+            var c = r.ColorWith(color);
             c.A *= fade;
             frame.List.AddText(
                 new TextRun

@@ -60,14 +60,23 @@ public struct TextSettings
     public float MinSize;
     public float MaxSize;
 
+    /// <summary>Whether a layout made with the other settings still holds (the colour is applied when drawing, so it does not count).</summary>
     public readonly bool SameAs(in TextSettings o) =>
-        ReferenceEquals(Font, o.Font) && FontSize == o.FontSize && Color == o.Color && Bold == o.Bold && RichText == o.RichText && Alignment == o.Alignment
+        ReferenceEquals(Font, o.Font) && FontSize == o.FontSize && Bold == o.Bold && RichText == o.RichText && Alignment == o.Alignment
         && HorizontalOverflow == o.HorizontalOverflow && VerticalOverflow == o.VerticalOverflow && LineSpacing == o.LineSpacing && BestFit == o.BestFit
         && MinSize == o.MinSize && MaxSize == o.MaxSize;
 }
 
-/// <summary>One run of laid-out text: one line's stretch of one style, with its baseline start in the rectangle's space.</summary>
-public readonly record struct LayoutRun(string Text, float X, float Baseline, Color Color, float Size, bool Bold, int Line);
+/// <summary>
+/// One run of laid-out text: one line's stretch of one style, with its baseline start in the rectangle's space.
+/// <see cref="Color"/> is the markup's colour when <see cref="FromMarkup"/>, else the settings' colour at layout time;
+/// use <see cref="ColorWith"/> to colour it for the text's current colour.
+/// </summary>
+public readonly record struct LayoutRun(string Text, float X, float Baseline, Color Color, float Size, bool Bold, int Line, bool FromMarkup)
+{
+    /// <summary>The run's colour under a text colour: markup colours keep their own and take the text's alpha.</summary>
+    public Color ColorWith(Color textColor) => FromMarkup ? Color.WithAlpha(Color.A * textColor.A) : textColor;
+}
 
 /// <summary>
 /// Lays text out in a rectangle: rich-text markup (&lt;color=#RRGGBB(AA)&gt;, &lt;color=red&gt;, &lt;b&gt;, &lt;i&gt;,
@@ -362,9 +371,9 @@ public sealed class TextLayout
             }
 
             var s = styles[style];
-            var color = s.HasColor ? s.Color.WithAlpha(s.Color.A * settings.Color.A) : settings.Color;
+            var color = s.HasColor ? s.Color : settings.Color;
             var runSize = s.Size > 0 ? s.Size : size;
-            runs.Add(new LayoutRun(plain.ToString(runStart, k - runStart), runX, baseline, color, runSize, settings.Bold || s.Bold, lineIndex));
+            runs.Add(new LayoutRun(plain.ToString(runStart, k - runStart), runX, baseline, color, runSize, settings.Bold || s.Bold, lineIndex, s.HasColor));
         }
     }
 

@@ -208,6 +208,7 @@ public sealed class Text : Graphic, ILayoutElement
         var k = TintColor;
         k.A *= alpha;
         var f = Font;
+        var textColor = Color;
         for (var i = 0; i < runs.Count; i++)
         {
             var r = runs[i];
@@ -215,7 +216,7 @@ public sealed class Text : Graphic, ILayoutElement
             {
                 Font = f,
                 PixelSize = r.Size,
-                Color = r.Color * k,
+                Color = r.ColorWith(textColor) * k,
                 Text = r.Text,
                 Position = Vector2.Transform(new Vector2(r.X, r.Baseline), toScreen),
                 Rotation = rotation,

@@ -117,5 +117,13 @@ public sealed class DrawOrderTests : IDisposable
         var star = d[d.FindByObjectName("Star")[0]];
         Assert.Equal(Color.White.WithAlpha(0.5f).ToPackedRgba(), d.GetVertices(star)[0].Color);
         Assert.Equal(DrawCommandKind.PopClip, d[d.Count - 1].Kind);
+
+        // A colour change (a fade) recolours the drawn run without laying the text out again.
+        var laidOut = label.Layout.Runs[0].Text;
+        label.Color = Color.Red.WithAlpha(0.5f);
+        kit.Host.Step();
+        Assert.Same(laidOut, label.Layout.Runs[0].Text);
+        var run = kit.Drawn.GetTextRun(kit.Drawn[kit.Drawn.IndexOf(label)]);
+        Assert.Equal(Color.Red.WithAlpha(0.25f), run.Color);
     }
 }
