@@ -89,6 +89,28 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Equal((540, 960), (image.Width, image.Height));
     }
 
+    [SkippableFact]
+    public void TheShowcasesMusicReachesTheAudioDevice()
+    {
+        var xvfb = FindOnPath("xvfb-run");
+        Skip.If(xvfb == null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Skipped: no display and no xvfb-run here, so no window can open (.ci/run installs Xvfb).");
+
+        // OpenAL's wave writer stands in for a sound card: what the game plays lands in a file.
+        var wav = Path.Combine(dir, "out.wav");
+        var conf = Path.Combine(dir, "alsoft.conf");
+        File.WriteAllText(conf, $"[general]\ndrivers=wave\n[wave]\nfile={wav}\n");
+        var args = new List<string> { "--frames", "60", "--data-dir", Path.Combine(dir, "data"), "--scene", "Showcase" };
+        var env = new Dictionary<string, string> { ["ALSOFT_CONF"] = conf, ["ALSOFT_DRIVERS"] = "wave" };
+        var (code, output) = xvfb != null
+            ? Run(xvfb, new[] { "-a", "-s", "-screen 0 1024x1280x24", "dotnet", Executable() }.Concat(args), env)
+            : Run("dotnet", new[] { Executable() }.Concat(args), env);
+
+        Assert.True(code == 0, $"exit {code}\n{output}");
+        Assert.True(File.Exists(wav), "no sound reached the audio device (OpenAL never opened it)\n" + output);
+        var peak = PeakAfter(File.ReadAllBytes(wav), 0.5);
+        Assert.True(peak > 0.01, $"peak {peak} after the first half second");
+    }
+
     [Fact]
     public void TheHeadlessHostRunsWithoutADisplay()
     {
@@ -140,7 +162,43 @@ public sealed class WindowSmokeTests : IDisposable
         return null;
     }
 
-    private static (int Code, string Output) Run(string program, IEnumerable<string> args)
+    /// <summary>The loudest sample of a WAV file (16-bit or float) after some seconds, 0..1.</summary>
+    private static double PeakAfter(byte[] wav, double seconds)
+    {
+        int channels = 0, rate = 0, bits = 0;
+        var i = 12;
+        while (i + 8 <= wav.Length)
+        {
+            var id = System.Text.Encoding.ASCII.GetString(wav, i, 4);
+            var size = BitConverter.ToInt32(wav, i + 4);
+            if (id == "fmt ")
+            {
+                channels = BitConverter.ToInt16(wav, i + 10);
+                rate = BitConverter.ToInt32(wav, i + 12);
+                bits = BitConverter.ToInt16(wav, i + 22);
+            }
+            else if (id == "data")
+            {
+                var bytes = bits / 8;
+                var start = i + 8 + ((int)(seconds * rate) * channels * bytes);
+                var end = Math.Min(wav.Length, i + 8 + size);
+                var peak = 0.0;
+                for (var p = start; p + bytes <= end; p += bytes)
+                {
+                    var v = bits == 16 ? BitConverter.ToInt16(wav, p) / 32768.0 : BitConverter.ToSingle(wav, p);
+                    peak = Math.Max(peak, Math.Abs(v));
+                }
+
+                return peak;
+            }
+
+            i += 8 + size;
+        }
+
+        return 0;
+    }
+
+    private static (int Code, string Output) Run(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo(program)
         {
@@ -154,6 +212,10 @@ public sealed class WindowSmokeTests : IDisposable
         }
 
         info.Environment["ALSOFT_DRIVERS"] = "null";
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[name] = value;
+        }
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -10,8 +10,8 @@ namespace Engine2D.MonoGame;
 /// </summary>
 public sealed class MonoGameAudioPort : IAudioPort, IDisposable
 {
-    /// <summary>Frames per streamed chunk: about 46 ms at 44.1 kHz.</summary>
-    internal const int ChunkFrames = 2048;
+    /// <summary>Frames per streamed chunk: about 93 ms at 44.1 kHz, so three queued chunks ride out a slow frame.</summary>
+    internal const int ChunkFrames = 4096;
 
     private const int ChunksAhead = 3;
 
@@ -19,6 +19,7 @@ public sealed class MonoGameAudioPort : IAudioPort, IDisposable
     private readonly Dictionary<int, AudioVoice> silent = new();
     private readonly List<int> finished = new();
     private readonly HeadlessAudioPort fallback = new();
+    private readonly Stack<byte[][]> chunkSets = new();
     private int nextId;
     private float master = 1f;
     private bool paused;
@@ -315,7 +316,7 @@ public sealed class MonoGameAudioPort : IAudioPort, IDisposable
     private Voice Start(AudioClip clip, VoiceSettings settings)
     {
         var instance = new DynamicSoundEffectInstance(clip.Frequency, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
-        var v = new Voice(clip, PcmOf(clip), instance)
+        var v = new Voice(clip, PcmOf(clip), instance, chunkSets.Count > 0 ? chunkSets.Pop() : NewChunkSet())
         {
             Loop = settings.Loop,
             Volume = settings.Volume,
@@ -407,6 +408,8 @@ public sealed class MonoGameAudioPort : IAudioPort, IDisposable
         });
     }
 
+    private static byte[][] NewChunkSet() => new[] { new byte[ChunkFrames * 4], new byte[ChunkFrames * 4], new byte[ChunkFrames * 4], new byte[ChunkFrames * 4] };
+
     private void Release(Voice v)
     {
         try
@@ -416,6 +419,12 @@ public sealed class MonoGameAudioPort : IAudioPort, IDisposable
         }
         catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException or NoAudioHardwareException)
         {
+        }
+
+        // The device copied every submitted chunk, so the buffers serve the next voice.
+        if (chunkSets.Count < 32)
+        {
+            chunkSets.Push(v.Chunks);
         }
     }
 
@@ -450,11 +459,12 @@ public sealed class MonoGameAudioPort : IAudioPort, IDisposable
 
     private sealed class Voice
     {
-        public Voice(AudioClip clip, short[] pcm, DynamicSoundEffectInstance instance)
+        public Voice(AudioClip clip, short[] pcm, DynamicSoundEffectInstance instance, byte[][] chunks)
         {
             Clip = clip;
             Pcm = pcm;
             Instance = instance;
+            Chunks = chunks;
         }
 
         public AudioClip Clip { get; }
@@ -463,7 +473,7 @@ public sealed class MonoGameAudioPort : IAudioPort, IDisposable
 
         public DynamicSoundEffectInstance Instance { get; }
 
-        public byte[][] Chunks { get; } = { new byte[ChunkFrames * 4], new byte[ChunkFrames * 4], new byte[ChunkFrames * 4], new byte[ChunkFrames * 4] };
+        public byte[][] Chunks { get; }
 
         public int ChunkIndex { get; set; }
 
