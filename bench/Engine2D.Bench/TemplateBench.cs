@@ -6,12 +6,12 @@ namespace Engine2D.Bench;
 /// <summary>
 /// Instantiating a loaded 200-object template (a root and 199 children, each with a component of seven authored
 /// fields, one a reference and one an authored event) against building the same objects in code, alternated over
-/// three rounds (best of each kept). Goal: the template at most 2x the code. Figures are per tree of 200 objects.
+/// five rounds (best of each kept). Goal: the template at most 2x the code. Figures are per tree of 200 objects.
 /// </summary>
 public static class TemplateBench
 {
     private const int Children = 199;
-    private const int Rounds = 3;
+    private const int Rounds = 5;
     private const int Trees = 200;
 
     public static BenchResult Run()

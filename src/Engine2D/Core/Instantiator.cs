@@ -24,8 +24,9 @@ internal static class Instantiator
             _ => throw new ArgumentException($"Cannot instantiate a {original.GetType().Name}.", nameof(original)),
         };
 
-        var map = new ReferenceMap();
-        var pairs = new List<(Component Source, Component Copy)>();
+        var components = CountComponents(sourceRoot, out var objects);
+        var map = new ReferenceMap(objects + components);
+        var pairs = new List<(Component Source, Component Copy)>(components);
         var copyRoot = CloneTree(world, sourceRoot, map, pairs);
         foreach (var (source, copy) in pairs)
         {
@@ -70,6 +71,20 @@ internal static class Instantiator
         }
 
         return (T)map.RemapObject(original)!;
+    }
+
+    private static int CountComponents(GameObject go, out int objects)
+    {
+        objects = 1;
+        var components = go.ComponentList.Count;
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            components += CountComponents(children[i].GameObject, out var below);
+            objects += below;
+        }
+
+        return components;
     }
 
     private static GameObject CloneTree(World world, GameObject source, ReferenceMap map, List<(Component, Component)> pairs)

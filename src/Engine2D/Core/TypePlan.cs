@@ -21,7 +21,18 @@ public interface ICopyWithReferences
 /// <summary>Original-to-copy pairs of one instantiation; references to objects outside the copy stay as they are.</summary>
 public sealed class ReferenceMap
 {
-    private readonly Dictionary<EngineObject, EngineObject> pairs = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineObject, EngineObject> pairs;
+
+    public ReferenceMap()
+        : this(0)
+    {
+    }
+
+    /// <summary>A map sized for the given number of pairs, so a large copy does not grow it step by step.</summary>
+    public ReferenceMap(int capacity)
+    {
+        pairs = new Dictionary<EngineObject, EngineObject>(capacity, ReferenceEqualityComparer.Instance);
+    }
 
     public int Count => pairs.Count;
 
@@ -115,7 +126,14 @@ public sealed class TypePlan
         for (var i = 0; i < fields.Count; i++)
         {
             var f = fields[i];
-            f.Set(target, CopyValue(f.Get(source), map));
+            if (f.DirectCopy != null)
+            {
+                f.DirectCopy(source, target);
+            }
+            else
+            {
+                f.Set(target, CopyValue(f.Get(source), map));
+            }
         }
     }
 
@@ -267,8 +285,23 @@ public sealed class FieldPlan
                 Expression.Assign(Expression.Field(typed, field), Expression.Convert(value, field.FieldType)),
                 obj,
                 value).Compile();
+            if (IsPlainValue(field.FieldType, 0))
+            {
+                // Values without references copy field to field, without boxing.
+                var source = Expression.Parameter(typeof(object), "source");
+                var target = Expression.Parameter(typeof(object), "target");
+                DirectCopy = Expression.Lambda<Action<object, object>>(
+                    Expression.Assign(
+                        Expression.Field(Expression.Convert(target, field.DeclaringType!), field),
+                        Expression.Field(Expression.Convert(source, field.DeclaringType!), field)),
+                    source,
+                    target).Compile();
+            }
         }
     }
+
+    /// <summary>Copies the field from one instance to another directly; set only for values that hold no references.</summary>
+    internal Action<object, object>? DirectCopy { get; }
 
     /// <summary>The authored name: the field's name, or the property's name for an auto-property's backing field.</summary>
     public string Name { get; }
@@ -280,6 +313,29 @@ public sealed class FieldPlan
     public object? Get(object target) => getter(target);
 
     public void Set(object target, object? value) => setter(target, value);
+
+    private static bool IsPlainValue(Type t, int depth)
+    {
+        if (t.IsPrimitive || t.IsEnum || t == typeof(decimal))
+        {
+            return true;
+        }
+
+        if (!t.IsValueType || t.IsGenericType || depth > 4 || typeof(ICopyWithReferences).IsAssignableFrom(t))
+        {
+            return false;
+        }
+
+        foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            if (!IsPlainValue(f.FieldType, depth + 1))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
 
     private static string CleanName(string name)
     {
