@@ -116,6 +116,10 @@ public sealed class DesktopWindow : Game
         world.Audio.Port = Audio;
         world.Clipboard = Clipboard;
         world.Device.GraphicsDeviceName = GraphicsDevice.Adapter.Description;
+        if (SdlLibrary.DisplayDpi() is { } dpi)
+        {
+            world.Device.Dpi = dpi;
+        }
         Started?.Invoke();
     }
 

@@ -31,20 +31,12 @@ public static unsafe class SdlMouseButtons
         }
 
         started = true;
-        foreach (var name in LibraryNames())
+        if (SdlLibrary.TryGetExport("SDL_AddEventWatch", out var add))
         {
-            if (!NativeLibrary.TryLoad(name, out var library))
-            {
-                continue;
-            }
-
-            if (NativeLibrary.TryGetExport(library, "SDL_AddEventWatch", out var add))
-            {
-                var addWatch = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, byte*, int>, IntPtr, void>)add;
-                addWatch(&OnEvent, IntPtr.Zero);
-                IsWatching = true;
-                return true;
-            }
+            var addWatch = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, byte*, int>, IntPtr, void>)add;
+            addWatch(&OnEvent, IntPtr.Zero);
+            IsWatching = true;
+            return true;
         }
 
         Log.Warning("Input: SDL's event watch is not available; clicks shorter than a frame may be missed.");
@@ -60,6 +52,65 @@ public static unsafe class SdlMouseButtons
             into.AddRange(Pending);
             Pending.Clear();
         }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int OnEvent(IntPtr userData, byte* e)
+    {
+        // SDL_MouseButtonEvent: type, timestamp, windowID, which (4 bytes each), button, state, clicks, padding, x, y.
+        var type = *(uint*)e;
+        if ((type == MouseButtonDown || type == MouseButtonUp) && e[16] == LeftButton)
+        {
+            var ev = new ButtonEvent(type == MouseButtonDown, *(int*)(e + 20), *(int*)(e + 24));
+            lock (Gate)
+            {
+                if (Pending.Count < 256)
+                {
+                    Pending.Add(ev);
+                }
+            }
+        }
+
+        return 1;
+    }
+}
+
+/// <summary>The SDL library MonoGame loaded, for the few calls MonoGame does not offer.</summary>
+public static unsafe class SdlLibrary
+{
+    private static IntPtr handle;
+    private static bool tried;
+
+    /// <summary>An exported function of SDL, if SDL can be reached.</summary>
+    public static bool TryGetExport(string name, out IntPtr address)
+    {
+        address = IntPtr.Zero;
+        if (!tried)
+        {
+            tried = true;
+            foreach (var candidate in LibraryNames())
+            {
+                if (NativeLibrary.TryLoad(candidate, out handle))
+                {
+                    break;
+                }
+            }
+        }
+
+        return handle != IntPtr.Zero && NativeLibrary.TryGetExport(handle, name, out address);
+    }
+
+    /// <summary>The diagonal dots per inch of a display, or null when SDL cannot tell.</summary>
+    public static float? DisplayDpi(int display = 0)
+    {
+        if (!TryGetExport("SDL_GetDisplayDPI", out var f))
+        {
+            return null;
+        }
+
+        float diagonal = 0, horizontal = 0, vertical = 0;
+        var getDpi = (delegate* unmanaged[Cdecl]<int, float*, float*, float*, int>)f;
+        return getDpi(display, &diagonal, &horizontal, &vertical) == 0 && diagonal > 0 ? diagonal : null;
     }
 
     private static IEnumerable<string> LibraryNames()
@@ -84,25 +135,6 @@ public static unsafe class SdlMouseButtons
         }
     }
 
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int OnEvent(IntPtr userData, byte* e)
-    {
-        // SDL_MouseButtonEvent: type, timestamp, windowID, which (4 bytes each), button, state, clicks, padding, x, y.
-        var type = *(uint*)e;
-        if ((type == MouseButtonDown || type == MouseButtonUp) && e[16] == LeftButton)
-        {
-            var ev = new ButtonEvent(type == MouseButtonDown, *(int*)(e + 20), *(int*)(e + 24));
-            lock (Gate)
-            {
-                if (Pending.Count < 256)
-                {
-                    Pending.Add(ev);
-                }
-            }
-        }
-
-        return 1;
-    }
 }
 
 /// <summary>A change of the left button: pressed or released, at a window position (window units, origin top left).</summary>
