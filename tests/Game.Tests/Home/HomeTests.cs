@@ -238,7 +238,9 @@ public sealed class HomeTests : IDisposable
     {
         Preferences.SetString("Language", "German");
         game.Host.Boot("Home");
+        var table = LocalizationManager.Dictionary;
         new GameObject("LocalizationController").AddComponent<LocalizationController>();
+        LocalizationManager.Dictionary = table;
         var template = Node("LanguageButton");
         template.AddComponent<Button>();
         var btn = template.AddComponent<BTNLanguage>();

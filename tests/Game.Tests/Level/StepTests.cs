@@ -192,7 +192,7 @@ public sealed class StepTests : IDisposable
         f.StartLevel();
         a.InvokeHandle();
         Assert.Same(b, f.LevelBase.GetCurrentStepHint());
-        Assert.Equal("1.k1<color=green>(UI.Completed)</color>\n2.k2\n", f.LevelBase.GetAnswer());
+        Assert.Equal("1.k1<color=green>(" + LocalizationManager.Localize("UI.Completed") + ")</color>\n2.k2\n", f.LevelBase.GetAnswer());
     }
 }
 

@@ -150,11 +150,28 @@ public sealed class LocalizationTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_table_is_reported_and_lookups_answer_the_key()
+    public void The_table_resource_is_read_when_the_dictionary_is_empty()
     {
         LocalizationManager.Dictionary = new();
-        Assert.Equal("UI.Level", LocalizationManager.Localize("UI.Level"));
-        Assert.True(game.Count("Save file not found in Resources!") >= 1);
+        LocalizationManager.Language = "Vietnamese";
+        Assert.Equal("Màn 3", LocalizationManager.Localize("UI.Level", 3));
+    }
+
+    [Fact]
+    public void A_missing_table_is_reported_and_lookups_answer_the_key()
+    {
+        var previous = LocalizationManager.TableText;
+        LocalizationManager.TableText = static () => null;
+        try
+        {
+            LocalizationManager.Dictionary = new();
+            Assert.Equal("UI.Level", LocalizationManager.Localize("UI.Level"));
+            Assert.True(game.Count("Save file not found in Resources!") >= 1);
+        }
+        finally
+        {
+            LocalizationManager.TableText = previous;
+        }
     }
 
     [Theory]
