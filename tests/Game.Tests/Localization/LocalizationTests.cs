@@ -152,6 +152,7 @@ public sealed class LocalizationTests : IDisposable
     [Fact]
     public void The_table_resource_is_read_when_the_dictionary_is_empty()
     {
+        game.World.Assets.ResourcesRoot = null!;
         LocalizationManager.Dictionary = new();
         LocalizationManager.Language = "Vietnamese";
         Assert.Equal("Màn 3", LocalizationManager.Localize("UI.Level", 3));
