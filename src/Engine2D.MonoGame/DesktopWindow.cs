@@ -120,6 +120,7 @@ public sealed class DesktopWindow : Game
         {
             world.Device.Dpi = dpi;
         }
+
         Started?.Invoke();
     }
 
