@@ -27,6 +27,7 @@ public sealed class RectTransform : Transform
     private Vector2 pivot = new(0.5f, 0.5f);
 
     private Vector2 appliedLocal;
+    private Transform? appliedParent;
     private bool applying;
 
     public enum Axis
@@ -209,13 +210,33 @@ public sealed class RectTransform : Transform
             pivot = o.pivot;
         }
 
-        base.CopyPoseFrom(original, map);
+        applying = true;
+        try
+        {
+            base.CopyPoseFrom(original, map);
+        }
+        finally
+        {
+            applying = false;
+        }
+
+        appliedParent = Parent;
         appliedLocal = new Vector2(LocalPosition.X, LocalPosition.Y);
     }
 
     internal override void TakeOverFrom(Transform old)
     {
-        base.TakeOverFrom(old);
+        applying = true;
+        try
+        {
+            base.TakeOverFrom(old);
+        }
+        finally
+        {
+            applying = false;
+        }
+
+        appliedParent = Parent;
         appliedLocal = new Vector2(float.NaN, float.NaN);
         SyncFromLocal();
     }
@@ -238,10 +259,19 @@ public sealed class RectTransform : Transform
 
     protected override void OnPoseChanged()
     {
-        if (!applying)
+        if (applying || Owner == null)
         {
-            SyncFromLocal();
+            return;
         }
+
+        // Under a new parent (however it got there) the anchored position holds, as the rectangle is laid out anew.
+        if (!ReferenceEquals(Parent, appliedParent))
+        {
+            ApplyLocalPosition();
+            return;
+        }
+
+        SyncFromLocal();
     }
 
     private static float Get(Vector2 v, int i) => i == 0 ? v.X : v.Y;
@@ -323,6 +353,7 @@ public sealed class RectTransform : Transform
     {
         var target = AnchorReference() + anchoredPosition;
         appliedLocal = target;
+        appliedParent = Parent;
         var lp = LocalPosition;
         if (lp.X == target.X && lp.Y == target.Y)
         {

@@ -107,5 +107,13 @@ public sealed class RectTransformTests : IDisposable
         Assert.Equal(rt.Pivot, crt.Pivot);
         Assert.Equal(rt.AnchoredPosition, crt.AnchoredPosition);
         Assert.Equal(rt.LocalPosition, crt.LocalPosition);
+
+        // Under a bigger parent a corner-anchored copy keeps its anchored position, so it moves with the corner.
+        rt.AnchorMin = rt.AnchorMax = Vector2.One;
+        var big = UiKit.Rect("Big", parent.Parent!, new Vector2(400, 400));
+        var moved = (RectTransform)EngineObject.Instantiate(rt.GameObject, big).Transform;
+        Assert.Equal(rt.AnchoredPosition, moved.AnchoredPosition);
+        Assert.Equal(200 + 5, moved.LocalPosition.X, 3);
+        Assert.Equal(200 + 6, moved.LocalPosition.Y, 3);
     }
 }
