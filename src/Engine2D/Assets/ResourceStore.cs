@@ -64,8 +64,9 @@ public sealed class ResourceStore : IAssetResolver
             Log.Error($"Resources: template '{normal}' does not load: {e.Message}");
             result = null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or InvalidOperationException or ArgumentException or JsonException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Whatever a decoder throws on a bad file, the game gets "missing" and the log says why.
             Log.Error($"Resources: cannot load {type.Name} '{normal}': {e.Message}");
             result = null;
         }

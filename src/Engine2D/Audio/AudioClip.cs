@@ -71,7 +71,18 @@ public sealed class AudioClip : EngineObject
         {
             if (data == null)
             {
-                var decoded = decode!();
+                float[] decoded;
+                try
+                {
+                    decoded = decode!();
+                }
+                catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException or InvalidOperationException or IndexOutOfRangeException)
+                {
+                    // A file whose header read but whose body does not decode plays as silence of its length.
+                    Log.Error($"Audio clip '{Name}' does not decode ({e.Message}); it plays as silence.");
+                    decoded = new float[Samples * Channels];
+                }
+
                 Array.Resize(ref decoded, Samples * Channels);
                 decode = null;
                 Volatile.Write(ref data, decoded);

@@ -27,6 +27,10 @@ public sealed class ResourcesTests : IDisposable
         content.Write("Resources/LevelIcon/Level12.png", ContentFolder.Png(8, 4));
         content.Write("Resources/LevelIcon/Level12.png.json", """{ "pivot": [0, 1], "pixelsPerUnit": 32, "border": [1, 2, 3, 0] }""");
         content.Write("Resources/LevelIcon/Plain.png", ContentFolder.Png(2, 2));
+        content.Write("Resources/LevelIcon/Broken.png", "not a png");
+        content.Write("Resources/LevelIcon/BadSidecar.png", ContentFolder.Png(2, 2));
+        content.Write("Resources/LevelIcon/BadSidecar.png.json", "{ \"pivot\": [\"left\", 0], ");
+        content.Write("Resources/Sounds/broken.wav", "RIFF....WAVEfmt ");
         content.Write("Resources/Sounds/beep.wav", ContentFolder.Wav(frames: 22050, channels: 2, rate: 44100));
         content.Write("Resources/Sounds/click.ogg", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "Resources", "Sounds", "click.ogg")));
         content.Write("Resources/localization.json", "{ \"a\": 1 }");
@@ -65,6 +69,16 @@ public sealed class ResourcesTests : IDisposable
         Assert.Equal(new Vector2(0.5f, 0.5f), plain.Pivot);
         Assert.Equal(100f, plain.PixelsPerUnit);
         Assert.False(plain.HasBorder);
+    }
+
+    [Fact]
+    public void Malformed_files_are_logged_and_give_null_or_defaults()
+    {
+        Assert.Null(Resources.Load<Sprite>("LevelIcon/Broken"));
+        Assert.Null(Resources.Load<AudioClip>("Sounds/broken"));
+        var sprite = Resources.Load<Sprite>("LevelIcon/BadSidecar")!;
+        Assert.Equal(new Vector2(0.5f, 0.5f), sprite.Pivot);
+        Assert.Equal(100f, sprite.PixelsPerUnit);
     }
 
     [Fact]

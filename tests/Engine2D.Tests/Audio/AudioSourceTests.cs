@@ -171,3 +171,27 @@ public sealed class AudioSourceTests
         Assert.False(source.IsPlaying);
     }
 }
+
+public sealed class AudioDecoderTests
+{
+    [Fact]
+    public void An_ogg_whose_body_is_cut_keeps_its_length_and_decodes_to_what_is_there()
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "Resources", "Sounds", "click.ogg"));
+        var whole = AudioDecoders.DecodeOgg("click", bytes);
+
+        var cut = AudioDecoders.DecodeOgg("click", bytes.AsSpan(0, bytes.Length - 200).ToArray());
+
+        Assert.True(cut.Length <= whole.Length);
+        Assert.Equal(cut.Samples * cut.Channels, cut.GetSamples().Length);
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 1, 2, 3 })]
+    [InlineData(new byte[] { (byte)'R', (byte)'I', (byte)'F', (byte)'F', 0, 0, 0, 0, (byte)'W', (byte)'A', (byte)'V', (byte)'E' })]
+    public void Files_that_are_not_audio_are_refused_with_a_reason(byte[] bytes)
+    {
+        Assert.Throws<InvalidDataException>(() => AudioDecoders.DecodeWav("x", bytes));
+        Assert.Throws<InvalidDataException>(() => AudioDecoders.DecodeOgg("x", bytes));
+    }
+}

@@ -111,6 +111,14 @@ public sealed class TemplateLoaderTests
             Assert.Same(probe, k.probe);
             Assert.Same(cat, k.other);
             Assert.Same(root.GetComponent<Kitchen>()!.smokeTemplate, k.smokeTemplate);
+            var original = root.GetComponent<Kitchen>()!;
+            Assert.Equal(
+                (original.count, original.big, original.mood, original.v3, original.turn, original.tint, original.area, original.Secret, original.title),
+                (k.count, k.big, k.mood, k.v3, k.turn, k.tint, k.area, k.Secret, k.title));
+            Assert.Equal(original.numbers, k.numbers);
+            Assert.NotSame(original.numbers, k.numbers);
+            Assert.NotSame(original.hints[0], k.hints[0]);
+            Assert.Equal("hint_1", k.single.key);
 
             k.onPoke.Invoke();
             Assert.Equal(
