@@ -142,6 +142,41 @@ public sealed class EventSystemTests : IDisposable
         Assert.Equal(3f, values[0]);
     }
 
+    [Fact]
+    public void Transitions_follow_hover_press_and_interactable()
+    {
+        var clicks = new List<string>();
+        var canvas = kit.Canvas();
+        var (tinted, _) = MakeButton(canvas, "tinted", clicks);
+        tinted.Colors.FadeDuration = 0;
+        var (scaled, _) = MakeButton(canvas, "scaled", clicks);
+        scaled.Transition = SelectionTransition.Scale;
+        ((RectTransform)scaled.Transform).AnchoredPosition = new Vector2(0, 300);
+        var image = (Image)tinted.TargetGraphic!;
+        kit.Host.Step();
+
+        kit.Host.PointerMove(Centre);
+        kit.Host.Step();
+        Assert.Equal(tinted.Colors.HighlightedColor, image.TintColor);
+        kit.Host.PointerDown(Centre);
+        kit.Host.Step();
+        Assert.Equal(tinted.Colors.PressedColor, image.TintColor);
+        kit.Host.PointerUp(Centre);
+        kit.Host.Step();
+        tinted.Interactable = false;
+        Assert.Equal(tinted.Colors.DisabledColor, image.TintColor);
+
+        var scaledCentre = Centre + new Vector2(0, 300);
+        kit.Host.PointerMove(scaledCentre);
+        kit.Host.PointerDown(scaledCentre);
+        kit.Host.Step();
+        Assert.Equal(new Vector3(0.9f, 0.9f, 0.9f), scaled.Transform.LocalScale);
+        kit.Host.PointerUp(scaledCentre);
+        kit.Host.Step();
+        Assert.Equal(Vector3.One, scaled.Transform.LocalScale);
+        Assert.Equal(new[] { "tinted", "scaled" }, clicks);
+    }
+
     private sealed class OverUiProbe : Behaviour
     {
         public bool SawPointerOverUi { get; private set; }
