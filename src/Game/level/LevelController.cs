@@ -83,6 +83,9 @@ public class LevelController : Singleton<LevelController>
     protected override void OnDestroy()
     {
         SavePendingEnd();
+
+        // Leaving the scene without UnloadLevel (a replay reloads it) still gives the template load back.
+        ReleaseHandle();
         base.OnDestroy();
     }
 
