@@ -194,7 +194,7 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
 
     public void OnEndDrag(PointerEventData eventData) => dragging = false;
 
-    /// <summary>Unity-style critically damped spring towards a target (the classic smooth-damp formula).</summary>
+    /// <summary>A critically damped spring towards a target (the classic smooth-damp approximation of the exponential).</summary>
     internal static float SmoothDamp(float current, float target, ref float currentVelocity, float smoothTime, float deltaTime)
     {
         smoothTime = MathF.Max(0.0001f, smoothTime);

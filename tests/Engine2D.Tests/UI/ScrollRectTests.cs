@@ -60,9 +60,12 @@ public sealed class ScrollRectTests : IDisposable
         var frames = kit.Host.RunUntil(() => scroll.Velocity == Vector2.Zero, 10f);
         var coast = content.AnchoredPosition.Y - atRelease;
 
-        // Velocity decays by 0.135 per second: the distance left is about v0 / ln(1 / 0.135).
+        // Each later frame keeps 0.135^(1/60) of the velocity and moves by it for 1/60 s: a geometric series
+        // (less the crawl under 1 px/s, where it stops).
+        var keep = MathF.Pow(0.135f, 1f / 60f);
+        var expected = v0 / 60f * keep / (1f - keep);
         Assert.InRange(v0, 900f, 1200f);
-        Assert.InRange(coast, 0.9f * v0 / MathF.Log(1f / 0.135f), 1.02f * v0 / MathF.Log(1f / 0.135f));
+        Assert.InRange(coast, expected - 2f, expected + 0.5f);
         Assert.InRange(frames, 120, 400);
 
         // The same gesture under the fixed clock ends at the same place.
