@@ -47,8 +47,11 @@ public sealed class ComponentRegistry
     public ComponentRegistry Register<T>(string? name = null)
         where T : Component => Register(typeof(T), name);
 
-    /// <summary>Registers every public or internal concrete component type of an assembly. Run once at start-up.</summary>
-    public ComponentRegistry RegisterAssembly(Assembly assembly)
+    /// <summary>
+    /// Registers every public or internal concrete component type of an assembly. Run once at start-up. Two types of
+    /// one name throw, unless <paramref name="skipClashes"/> is set: then the later one is skipped with a logged warning.
+    /// </summary>
+    public ComponentRegistry RegisterAssembly(Assembly assembly, bool skipClashes = false)
     {
         ArgumentNullException.ThrowIfNull(assembly);
         var found = new List<Type>();
@@ -64,6 +67,12 @@ public sealed class ComponentRegistry
         found.Sort(static (a, b) => string.CompareOrdinal(a.FullName, b.FullName));
         foreach (var type in found)
         {
+            if (skipClashes && byName.TryGetValue(type.Name, out var taken) && taken != type)
+            {
+                Log.Warning($"Component name '{type.Name}' is taken by {taken.FullName}; {type.FullName} cannot be named in data.");
+                continue;
+            }
+
             Register(type);
         }
 

@@ -32,6 +32,18 @@ public sealed class SceneFileTests
         Assert.False(deep.IsAlive());
     }
 
+    [Fact]
+    public void Booting_with_the_game_assembly_registers_its_component_types_for_scene_files()
+    {
+        using var host = new HeadlessHost(buildScenes: new[] { "Home" });
+        host.World.Assets.UseSceneFiles(ScenesDir);
+
+        host.Boot("Home", typeof(Kitchen).Assembly);
+
+        Assert.Same(typeof(Kitchen), host.World.Assets.Registry.Find("Kitchen"));
+        Assert.NotNull(GameObject.Find("Managers/C")!.GetComponent<Probe>());
+    }
+
     [Theory]
     [InlineData("../Home")]
     [InlineData("/etc/passwd")]
