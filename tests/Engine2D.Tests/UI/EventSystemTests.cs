@@ -143,6 +143,36 @@ public sealed class EventSystemTests : IDisposable
     }
 
     [Fact]
+    public void Camera_canvas_buttons_click_where_they_are_drawn_under_overlays()
+    {
+        var cam = new GameObject("Main Camera").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(3, 1, -10);
+        var clicks = new List<string>();
+        var world = kit.Canvas("World");
+        world.RenderMode = RenderMode.ScreenSpaceCamera;
+        world.WorldCamera = cam;
+        world.GameObject.AddComponent<CanvasScaler>();
+        var (b, _) = MakeButton(world, "camera", clicks);
+        ((RectTransform)b.Transform).AnchoredPosition = new Vector2(-300, 500);
+        var overlay = kit.Canvas("Overlay", sortOrder: -100);
+        var (o, _) = MakeButton(overlay, "overlay", clicks);
+        ((RectTransform)o.Transform).AnchoredPosition = new Vector2(-150, 250);
+        kit.Host.Step();
+
+        // At half scale the camera button's centre is 150 px left of and 250 px above the screen centre, like the
+        // overlay button's; the overlay draws over camera canvases whatever its sort order.
+        var cmd = kit.Drawn[kit.Drawn.IndexOf(b.TargetGraphic!)];
+        var v = kit.Drawn.GetVertices(cmd);
+        Assert.Equal(270 - 150 - 50, v[0].Position.X, 2);
+        kit.Host.Tap(Centre + new Vector2(-150, 250));
+        Assert.Equal(new[] { "overlay" }, clicks);
+
+        o.GameObject.SetActive(false);
+        kit.Host.Tap(Centre + new Vector2(-150, 250));
+        Assert.Equal(new[] { "overlay", "camera" }, clicks);
+    }
+
+    [Fact]
     public void Transitions_follow_hover_press_and_interactable()
     {
         var clicks = new List<string>();
