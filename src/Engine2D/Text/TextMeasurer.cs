@@ -18,7 +18,7 @@ public interface ITextMeasurer
 
 /// <summary>
 /// A deterministic measurer: every character advances <see cref="AdvanceFactor"/> x the size (wide CJK and
-/// Hangul characters twice that), bold adds nothing, lines are <see cref="LineHeightFactor"/> x the size, the
+/// Hangul characters twice that, combining marks and zero-width joiners nothing), bold adds nothing, lines are <see cref="LineHeightFactor"/> x the size, the
 /// ascent <see cref="AscentFactor"/> x the size. Headless worlds use it unless a backend installs its own.
 /// </summary>
 public sealed class FixedTextMeasurer : ITextMeasurer
@@ -34,7 +34,7 @@ public sealed class FixedTextMeasurer : ITextMeasurer
         var units = 0f;
         foreach (var c in text)
         {
-            if (char.IsLowSurrogate(c) || c is '\u200B' or '\u200C' or '\u200D')
+            if (char.IsLowSurrogate(c) || c is '\u200B' or '\u200C' or '\u200D' || char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.NonSpacingMark)
             {
                 continue;
             }

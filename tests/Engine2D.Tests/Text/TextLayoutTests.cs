@@ -103,6 +103,14 @@ public class TextLayoutTests
         Assert.Equal("Get 3 stars now !<unknown>", layout.PlainText);
     }
 
+    [Theory]
+    [InlineData("abc", 30f)]
+    [InlineData("Tie\u0301ng", 50f)] // a combining accent takes no room
+    [InlineData("ไก่", 20f)] // the Thai tone mark sits on its consonant
+    [InlineData("你好", 40f)] // wide characters take two
+    public void Fixed_measurer_widths(string text, float width) =>
+        Assert.Equal(width, Measurer.MeasureWidth(FontAsset.Default, 20, text));
+
     [Fact]
     public void Preferred_size_is_unwrapped_width_and_wrapped_height()
     {
