@@ -1,0 +1,97 @@
+using Engine2D;
+
+namespace Game.Tests.Home;
+
+/// <summary>The real "Splash" and "Home" scenes from content/ in a headless host, as the game starts them.</summary>
+public sealed class ShellScenesTests : IDisposable
+{
+    private readonly GameHost game = new();
+    private readonly List<(string Scene, double Time)> loads = new();
+
+    public ShellScenesTests()
+    {
+        var world = game.World;
+        GameAssembly.Install(world);
+        world.Assets.UseSceneFiles();
+        UiSystems.Install(world);
+        MotionSystems.Install(world);
+        world.Scenes.SceneLoaded += (scene, _) => loads.Add((scene.Name, world.Time.Time));
+        LocalizationManager.Dictionary = new();
+    }
+
+    public void Dispose()
+    {
+        LocalizationManager.Dictionary = new();
+        game.Dispose();
+    }
+
+    private static T Find<T>(string name)
+        where T : Component
+    {
+        foreach (var c in EngineObject.FindObjectsOfType<T>(includeInactive: true))
+        {
+            if (c.GameObject.Name == name)
+            {
+                return c;
+            }
+        }
+
+        throw new InvalidOperationException("no " + typeof(T).Name + " on " + name);
+    }
+
+    [Fact]
+    public void A_fresh_start_goes_from_splash_to_home_after_two_seconds_and_a_level_button_starts_the_game()
+    {
+        game.Host.Boot("Splash", typeof(GameAssembly).Assembly);
+        game.Host.RunUntil(() => loads.Exists(l => l.Scene == "Home"), 5);
+        var home = loads.Find(l => l.Scene == "Home").Time;
+        Assert.InRange(home, 2.0, 2.2);
+        Assert.Equal(1, Preferences.GetInt("FirstTimePlay"));
+
+        // The managers of the splash survive into home.
+        Assert.True(SoundManager.HasInstance && PlayerDataManager.HasInstance && GameManager.HasInstance && LocalizationController.HasInstance);
+        game.Host.RunSeconds(0.5f);
+        Assert.True(SoundManager.Instance.musicSource!.IsPlaying);
+        Assert.Equal(0.5f, SoundManager.Instance.musicSource.Volume);
+        var first = Find<LevelUIItem>("Level0");
+        Assert.Equal("Level 1", first.levelTxt!.Value);
+        Assert.True(first.activeNode!.ActiveSelf);
+        var seventh = EngineObject.FindObjectsOfType<LevelUIItem>().Single(b => b.Level == 6);
+        Assert.Equal("12", seventh.starToUnlockTxt!.Value);
+        Assert.True(seventh.lockNode!.ActiveSelf);
+
+        first.GetComponent<Button>()!.OnClick.Invoke();
+        game.Host.RunUntil(() => loads.Exists(l => l.Scene == "Game"), 6);
+        Assert.Contains(loads, l => l.Scene == "Game");
+        Assert.Equal(0, GameManager.Instance.currentLevel);
+        Assert.Empty(game.Host.Failures);
+    }
+
+    [Fact]
+    public void A_later_start_waits_three_seconds_and_the_home_popups_open_from_their_buttons()
+    {
+        Preferences.SetInt("FirstTimePlay", 1);
+        Preferences.SetString("Language", "Vietnamese");
+        game.Host.Boot("Splash", typeof(GameAssembly).Assembly);
+        game.Host.RunUntil(() => loads.Exists(l => l.Scene == "Home"), 6);
+        Assert.InRange(loads.Find(l => l.Scene == "Home").Time, 3.0, 3.2);
+        game.Host.RunSeconds(0.3f);
+        Assert.Equal("Màn 1", Find<LevelUIItem>("Level0").levelTxt!.Value);
+
+        Find<OpenPopupBTN>("Settings").GetComponent<Button>()!.OnClick.Invoke();
+        game.Host.RunSeconds(0.3f);
+        var settings = Find<SettingPopup>("Setting");
+        Assert.True(settings.GameObject.ActiveSelf);
+        Assert.Equal("Việt Nam", settings.GetComponentsInChildren<LanguageText>(true)[0].languageTxt!.Value);
+
+        Find<OpenPopupBTN>("LanguageButton").GetComponent<Button>()!.OnClick.Invoke();
+        game.Host.RunSeconds(0.3f);
+        var buttons = EngineObject.FindObjectsOfType<BTNLanguage>();
+        Assert.Equal(14, buttons.Length);
+        Assert.Single(buttons, b => b.activeNode!.ActiveSelf);
+        buttons.Single(b => b.language == "German").Click();
+        Assert.Equal("Level 1", Find<LevelUIItem>("Level0").levelTxt!.Value);
+        Assert.Equal("EINSTELLUNGEN", settings.GetComponentsInChildren<LocalizedText>(true)[0].GetComponent<Text>()!.Value);
+        Assert.Empty(game.Host.Failures);
+    }
+}
