@@ -116,7 +116,11 @@ public class HandleObject : Behaviour
     {
         isSeleted = false;
         selectedFxNode?.SetActive(false);
-        LevelController.Instance.Unhandle();
+        if (LevelController.HasInstance)
+        {
+            LevelController.Instance.Unhandle();
+        }
+
         SelectHandlePindleChoise.Instance.UnSelectHandle();
     }
 
@@ -219,9 +223,13 @@ public class HandleObject : Behaviour
 
     public bool CheckcanHandle(StepHandle step) => !CheckHasRequireHandle() && step.handleIndex == currentStep;
 
+    private LevelType LevelTypeOfOwnLevel() => GetComponentInParent<LevelBase>(true) is { } level ? level.levelType : LevelType.PindleChoise;
+
     public bool CheckCanSelect()
     {
-        if (LevelController.Instance.GetLevelType() == LevelType.PindleDrag)
+        // Without a controller (a level previewed outside the game scene) the object only knows its own level.
+        var type = LevelController.HasInstance ? LevelController.Instance.GetLevelType() : LevelTypeOfOwnLevel();
+        if (type == LevelType.PindleDrag)
         {
             return false;
         }
