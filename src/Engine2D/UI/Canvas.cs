@@ -245,17 +245,21 @@ public sealed class Canvas : Behaviour
 
     private static void SetPose(RectTransform rt, Vector3 position, float scale)
     {
-        var s = new Vector3(scale, scale, scale);
+        // A root canvas may sit under a plain object (a kept-across-loads root); its world scale is what counts.
+        var ps = rt.Parent?.LossyScale ?? Vector3.One;
+        var s = new Vector3(Div(scale, ps.X), Div(scale, ps.Y), Div(scale, ps.Z));
         if (rt.LocalScale != s)
         {
             rt.LocalScale = s;
         }
 
-        if (rt.Position != position)
+        if (Vector3.DistanceSquared(rt.Position, position) > 1e-8f)
         {
             rt.Position = position;
         }
     }
+
+    private static float Div(float a, float b) => b == 0 ? a : a / b;
 }
 
 public enum ScaleMode

@@ -125,6 +125,16 @@ public sealed class LayoutTests : IDisposable
         panel.GetChild(4).GameObject.SetActive(false);
         kit.Host.Step();
         Assert.Equal(4 * 40 + 3 * 10, panel.Rect.Height);
+
+        // Rows added in code are laid out at once when the canvases are forced to update.
+        for (var i = 0; i < 2; i++)
+        {
+            var c = UiKit.Rect("Added", panel, Vector2.Zero);
+            UiKit.With<LayoutElement>(c).PreferredHeight = 40;
+        }
+
+        Canvas.ForceUpdateCanvases();
+        Assert.Equal(6 * 40 + 5 * 10, panel.Rect.Height);
     }
 
     [Fact]
