@@ -92,22 +92,28 @@ public sealed class StepTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_step_switched_off_during_its_delay_reopens_the_gate(bool deactivateObject)
+    [InlineData("deactivate")]
+    [InlineData("disable")]
+    [InlineData("destroy")]
+    public void A_step_switched_off_during_its_delay_reopens_the_gate(string how)
     {
         var a = f.AddStep("A", StepHandleType.IncreaseProgress, 1f);
         var b = f.AddStep("B", StepHandleType.IncreaseProgress, 0.1f);
         f.StartLevel();
         a.InvokeHandle();
         f.Host.RunSeconds(0.2f);
-        if (deactivateObject)
+        switch (how)
         {
-            a.GameObject.SetActive(false);
-        }
-        else
-        {
-            a.Enabled = false;
+            case "deactivate":
+                a.GameObject.SetActive(false);
+                break;
+            case "disable":
+                a.Enabled = false;
+                break;
+            default:
+                EngineObject.Destroy(a.GameObject);
+                f.Host.Step();
+                break;
         }
 
         Assert.True(C.CheckCanHandleAction());
