@@ -135,7 +135,7 @@ public sealed class Image : Graphic, ILayoutElement
     {
     }
 
-    /// <summary>Sizes the rectangle to the sprite's pixels (at 100 pixels per canvas unit... per sprite's ppu).</summary>
+    /// <summary>Sizes the rectangle to the sprite's pixels, scaled by its pixels per unit against the canvas's 100.</summary>
     public override void SetNativeSize()
     {
         if (!sprite.IsAlive())
