@@ -28,6 +28,10 @@ public static class EventManager
 {
     public static Dictionary<GameEvent, List<Action>> EventDictionary = new();
 
+    // While an event is being dispatched, removals leave a hole (a null) instead of shifting the list, so the
+    // listener after a removed one is not skipped; the holes are closed when the outermost dispatch ends.
+    private static readonly Dictionary<GameEvent, int> Dispatching = new();
+
     /// <summary>Appends a listener; the same callback added twice is called twice.</summary>
     public static Action AddListener(GameEvent gameEvent, Action callback)
     {
@@ -44,9 +48,21 @@ public static class EventManager
     /// <summary>Removes the first registration equal to the callback (same target and method).</summary>
     public static void RemoveListener(GameEvent gameEvent, Action callback)
     {
-        if (EventDictionary.TryGetValue(gameEvent, out var list))
+        if (!EventDictionary.TryGetValue(gameEvent, out var list))
+        {
+            return;
+        }
+
+        if (!Dispatching.ContainsKey(gameEvent))
         {
             list.Remove(callback);
+            return;
+        }
+
+        var i = list.IndexOf(callback);
+        if (i >= 0)
+        {
+            list[i] = null!;
         }
     }
 
@@ -61,11 +77,32 @@ public static class EventManager
             return;
         }
 
-        for (var i = 0; i < list.Count; i++)
+        Dispatching[gameEvent] = Dispatching.GetValueOrDefault(gameEvent) + 1;
+        try
         {
-            list[i]();
+            for (var i = 0; i < list.Count; i++)
+            {
+                list[i]?.Invoke();
+            }
+        }
+        finally
+        {
+            var depth = Dispatching[gameEvent] - 1;
+            if (depth == 0)
+            {
+                Dispatching.Remove(gameEvent);
+                list.RemoveAll(static a => a == null);
+            }
+            else
+            {
+                Dispatching[gameEvent] = depth;
+            }
         }
     }
 
-    public static void Clear() => EventDictionary.Clear();
+    public static void Clear()
+    {
+        EventDictionary.Clear();
+        Dispatching.Clear();
+    }
 }

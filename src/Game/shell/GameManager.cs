@@ -93,7 +93,7 @@ public class GameManager : Singleton<GameManager>
             return;
         }
 
-        var next = currentLevel + 1;
+        var next = NextLevelIndex(currentLevel);
         var player = PlayerDataManager.Instance;
         player.CompleteLevel(currentLevel, 0);
         currentLevel = next;
@@ -125,6 +125,13 @@ public class GameManager : Singleton<GameManager>
                 isLoading = false;
             },
             1f);
+    }
+
+    /// <summary>The level after this one; past the last level of the catalogue it wraps to 0.</summary>
+    public static int NextLevelIndex(int level)
+    {
+        var next = level + 1;
+        return next >= LevelDataManager.Instance.CatalogueCount() ? 0 : next;
     }
 
     public int GetLevelID() => LevelDataManager.Instance.GetLevelID(currentLevel);

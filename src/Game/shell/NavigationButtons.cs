@@ -120,11 +120,7 @@ public class BTNNextLevel : Behaviour
             return;
         }
 
-        var next = gm.currentLevel + 1;
-        if (next >= LevelDataManager.Instance.CatalogueCount())
-        {
-            next = 0;
-        }
+        var next = GameManager.NextLevelIndex(gm.currentLevel);
 
         var target = "Home";
         if (PlayerDataManager.Instance.CheckUnlockLevel(next))
@@ -136,16 +132,23 @@ public class BTNNextLevel : Behaviour
         BTNLoadHome.LoadThrough(target);
     }
 
-    /// <summary>Completes the level with one star and goes on.</summary>
+    /// <summary>Completes the level with one star and goes on; a second tap does nothing.</summary>
     public void SkipNextLevel()
     {
+        if (isClick)
+        {
+            return;
+        }
+
+        isClick = true;
         var gm = GameManager.Instance;
         var player = PlayerDataManager.Instance;
         player.CompleteLevel(gm.currentLevel, 1);
+        var next = GameManager.NextLevelIndex(gm.currentLevel);
         var target = "Home";
-        if (player.CheckUnlockLevel(gm.currentLevel + 1))
+        if (player.CheckUnlockLevel(next))
         {
-            gm.currentLevel++;
+            gm.currentLevel = next;
             target = "Game";
         }
 

@@ -125,6 +125,24 @@ public sealed class EventManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_listener_removing_itself_during_dispatch_does_not_skip_the_next()
+    {
+        var log = new List<string>();
+        Action? self = null;
+        self = () =>
+        {
+            log.Add("once");
+            EventManager.RemoveListener(GameEvent.ChangeLanguage, self!);
+        };
+        EventManager.AddListener(GameEvent.ChangeLanguage, self);
+        EventManager.AddListener(GameEvent.ChangeLanguage, () => log.Add("next"));
+        EventManager.CallEvent(GameEvent.ChangeLanguage);
+        EventManager.CallEvent(GameEvent.ChangeLanguage);
+        Assert.Equal(new[] { "once", "next", "next" }, log);
+        Assert.Single(EventManager.EventDictionary[GameEvent.ChangeLanguage]);
+    }
+
+    [Fact]
     public void Event_values_are_fixed()
     {
         Assert.Equal(12, (int)GameEvent.UnlockLevel);
