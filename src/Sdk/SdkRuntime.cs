@@ -15,12 +15,32 @@ public static class SdkRuntime
     private static readonly ConcurrentQueue<SdkCall> Calls = new();
     private static Dispatcher? mainThread;
 
+    [ThreadStatic]
+    private static Dispatcher? workerMainThread;
+
     /// <summary>The dispatcher of the world that runs the game; set by the host at start-up.</summary>
     public static Dispatcher MainThread
     {
-        get => mainThread ?? World.CurrentOrNull?.Dispatcher ?? throw new InvalidOperationException("No main-thread dispatcher; install the SDK runtime first.");
+        get => workerMainThread ?? mainThread ?? World.CurrentOrNull?.Dispatcher ?? throw new InvalidOperationException("No main-thread dispatcher; install the SDK runtime first.");
         set => mainThread = value;
     }
+
+    /// <summary>
+    /// Runs work on a worker thread whose main-thread continuations go to the given dispatcher (the one of the
+    /// world that started it), whatever world is installed by the time the work runs.
+    /// </summary>
+    public static Task RunOnWorker(Dispatcher mainThreadOfCaller, Action work) => Task.Run(() =>
+    {
+        workerMainThread = mainThreadOfCaller;
+        try
+        {
+            work();
+        }
+        finally
+        {
+            workerMainThread = null;
+        }
+    });
 
     /// <summary>Makes a world's dispatcher the one main-thread continuations go to.</summary>
     public static void Install(World world) => mainThread = world.Dispatcher;

@@ -9,6 +9,32 @@ namespace Game;
 /// </summary>
 public class MaxManager : Singleton<MaxManager>
 {
+    public bool IsMaxReady { get; private set; }
+
+    protected override void Start()
+    {
+        base.Start();
+        InitMax();
+    }
+
+    /// <summary>
+    /// Starts the SDK chain: the revenue bridges, then MAX (consent, then initialisation); when MAX is ready,
+    /// analytics (whose dependency check ends on a worker thread and starts the remote configuration).
+    /// </summary>
+    public void InitMax()
+    {
+        Log.Info("[MaxManager] TikTok and Facebook started");
+        Log.Info("[MaxManager] MAX consent set, initialising");
+        OnSdkInitialized();
+    }
+
+    private void OnSdkInitialized()
+    {
+        IsMaxReady = true;
+        Log.Info("[MaxManager] MAX SDK initialised");
+        FirebaseAnalystManager.Instance.InitFirebase();
+    }
+
     public bool CheckCanShowInterAds(bool isWinGame, string placement) => false;
 
     public void ShowInter(bool isWinGame, string placement) => Log.Info($"[MaxManager] interstitial requested: {placement} (win {isWinGame})");

@@ -238,11 +238,18 @@ public class FirebaseRemoteConfigManager : Singleton<FirebaseRemoteConfigManager
     private void SetData()
     {
         var config = FirebaseRemoteConfig.DefaultInstance;
+        var reading = string.Empty;
         try
         {
-            int I(string key) => unchecked((int)config.GetValue(key).LongValue);
-            bool B(string key) => config.GetValue(key).BooleanValue;
-            string S(string key) => config.GetValue(key).StringValue;
+            ConfigValue V(string key)
+            {
+                reading = key;
+                return config.GetValue(key);
+            }
+
+            int I(string key) => unchecked((int)V(key).LongValue);
+            bool B(string key) => V(key).BooleanValue;
+            string S(string key) => V(key).StringValue;
 
             level_show_rate = I("level_show_rate");
             show_rate_on_off = B("show_rate_on_off");
@@ -303,6 +310,7 @@ public class FirebaseRemoteConfigManager : Singleton<FirebaseRemoteConfigManager
         catch (Exception e) when (e is FormatException or OverflowException)
         {
             // A value that does not convert ends the reading; what was read keeps its new value.
+            Log.Warning($"Remote config: reading stopped at \"{reading}\" ({e.Message}); the later keys keep their values.");
         }
 
         Log.Info("USE RENDO LIB: " + (use_rendo_lib ? "True" : "False"));

@@ -9,6 +9,21 @@ public readonly record struct AnalyticsParameter(string Name, object Value);
 /// <summary>The analytics bridge. Until the analytics module lands it logs the events it is given.</summary>
 public class FirebaseAnalystManager : Singleton<FirebaseAnalystManager>
 {
+    /// <summary>Set on the worker thread once the dependency check has passed.</summary>
+    public volatile bool isFirebaseReady;
+
+    /// <summary>Checks analytics' dependencies on a worker thread; when they pass, starts the remote configuration there.</summary>
+    public Task InitFirebase()
+    {
+        var remote = FirebaseRemoteConfigManager.HasInstance ? FirebaseRemoteConfigManager.Instance : null;
+        return Sdk.SdkRuntime.RunOnWorker(Sdk.SdkRuntime.MainThread, () =>
+        {
+            isFirebaseReady = true;
+            Log.Info("[Analytics] dependencies available");
+            remote?.InitializeFirebase();
+        });
+    }
+
     public void LogEvent(string eventName) => Log.Info($"[Analytics] {eventName}");
 
     public void LogEvent(string eventName, params AnalyticsParameter[] parameters) =>

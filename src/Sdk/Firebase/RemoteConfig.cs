@@ -103,7 +103,11 @@ public sealed class RemoteConfigServer
     /// <summary>Real time a fetch takes; zero completes at once.</summary>
     public TimeSpan Latency { get; set; } = TimeSpan.FromSeconds(0.3);
 
-    /// <summary>Reads server values from a JSON object file ({"key": value, ...}); a broken file is logged and ignored.</summary>
+    /// <summary>
+    /// Reads a local server file: { "values": { key: value, ... }, "outcome": "Success", "latencySeconds": 0.3 }
+    /// (a plain object of values is read as the values). Keys it names replace those already held; a missing file
+    /// changes nothing; a broken one is logged and ignored.
+    /// </summary>
     public void LoadFile(string path)
     {
         if (!File.Exists(path))
@@ -114,14 +118,35 @@ public sealed class RemoteConfigServer
         try
         {
             var json = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(path));
-            foreach (var p in json.Properties())
+            var values = json["values"] as Newtonsoft.Json.Linq.JObject ?? json;
+            foreach (var p in values.Properties())
             {
-                Values[p.Name] = p.Value.Type == Newtonsoft.Json.Linq.JTokenType.Boolean
-                    ? ((bool)p.Value ? "true" : "false")
-                    : p.Value.ToString(Newtonsoft.Json.Formatting.None).Trim('"');
+                if (p.Name.StartsWith('_') || (ReferenceEquals(values, json) && p.Name is "outcome" or "latencySeconds"))
+                {
+                    continue;
+                }
+
+                Values[p.Name] = p.Value.Type switch
+                {
+                    Newtonsoft.Json.Linq.JTokenType.Boolean => (bool)p.Value ? "true" : "false",
+                    Newtonsoft.Json.Linq.JTokenType.String => (string)p.Value!,
+                    _ => p.Value.ToString(Newtonsoft.Json.Formatting.None),
+                };
             }
+
+            if (json["outcome"] is { } outcome && Enum.TryParse<FetchOutcome>((string?)outcome, ignoreCase: true, out var o))
+            {
+                Outcome = o;
+            }
+
+            if (json["latencySeconds"] is { } latency)
+            {
+                Latency = TimeSpan.FromSeconds(Math.Max(0, (double)latency));
+            }
+
+            SdkRuntime.Record("RemoteConfig", "LoadFile", path);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is Newtonsoft.Json.JsonException or IOException or InvalidCastException or FormatException or ArgumentException)
         {
             Log.Error($"[RemoteConfig] could not read the local server file {path}: {e.Message}");
         }
@@ -176,7 +201,8 @@ public sealed class FirebaseRemoteConfig
     {
         SdkRuntime.Record("RemoteConfig", "FetchAsync", $"cache {cacheExpiration.TotalSeconds:0} s");
         var outcome = Server.Outcome;
-        return Delay().ContinueWith(
+        var done = new TaskCompletionSource();
+        Delay().ContinueWith(
             _ =>
             {
                 lock (gate)
@@ -189,6 +215,7 @@ public sealed class FirebaseRemoteConfig
                             Info.FetchTime = DateTime.UtcNow;
                             break;
                         case FetchOutcome.Pending:
+                        case FetchOutcome.Cancelled:
                             Info.LastFetchStatus = LastFetchStatus.Pending;
                             break;
                         case FetchOutcome.Throttled:
@@ -203,19 +230,23 @@ public sealed class FirebaseRemoteConfig
                     }
                 }
 
-                if (outcome == FetchOutcome.Cancelled)
+                switch (outcome)
                 {
-                    throw new OperationCanceledException("Fetch cancelled.");
-                }
-
-                if (outcome is FetchOutcome.Error or FetchOutcome.Throttled)
-                {
-                    throw new InvalidOperationException("Fetch failed.");
+                    case FetchOutcome.Cancelled:
+                        done.SetCanceled();
+                        break;
+                    case FetchOutcome.Error or FetchOutcome.Throttled:
+                        done.SetException(new InvalidOperationException("Fetch failed."));
+                        break;
+                    default:
+                        done.SetResult();
+                        break;
                 }
             },
             CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously,
             TaskScheduler.Default);
+        return done.Task;
     }
 
     public Task<bool> ActivateAsync()

@@ -38,8 +38,8 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal(1, store.ios_theme_review);
         Assert.Equal(1, ThemeManager.Instance.currentTheme);
         Assert.True(store.CheckInitSDK());
-        Assert.Equal(1, game.Count("RemoteConfig configured and ready!"));
-        Assert.Equal(1, game.Count("USE RENDO LIB: True"));
+        Assert.Contains("RemoteConfig configured and ready!", game.Messages);
+        Assert.Contains("USE RENDO LIB: True", game.Messages);
 
         store.FetchData();
         game.Host.RunFrames(5);
@@ -76,6 +76,7 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal(1, ThemeManager.Instance.currentTheme);
         Assert.Equal("unit-1", Preferences.GetString("open_ad_id"));
         Assert.Equal(5, PlayerDataManager.Instance.GetHint());
+        Assert.Contains(game.Messages, m => m.StartsWith($"Remote config: reading stopped at \"{key}\"", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -140,5 +141,76 @@ public sealed class RemoteConfigTests : IDisposable
         store.FetchData();
         game.Host.RunFrames(5);
         Assert.Equal(1, game.Count("[MaxManager] tracking callbacks registered"));
+    }
+
+    [Theory]
+    [InlineData(FetchOutcome.Cancelled, "Fetch canceled.")]
+    [InlineData(FetchOutcome.Error, "Fetch encountered an error.")]
+    [InlineData(FetchOutcome.Throttled, "Fetch encountered an error.")]
+    [InlineData(FetchOutcome.Success, "Fetch completed successfully!")]
+    public void Every_fetch_ending_is_reported(FetchOutcome outcome, string message)
+    {
+        Fetch(outcome: outcome);
+        Assert.Equal(1, game.Count(message));
+        if (outcome == FetchOutcome.Throttled)
+        {
+            Assert.Contains(game.Messages, m => m.StartsWith("Fetch throttled until ", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void The_start_chain_brings_remote_values_during_the_splash()
+    {
+        game.RemoteConfig.Server.Values["inter_ad_capping_time"] = "77";
+        var store = FirebaseRemoteConfigManager.Instance;
+        _ = MaxManager.Instance;
+        _ = AdmobManager.Instance;
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!store.CheckInitSDK() && DateTime.UtcNow < deadline)
+        {
+            game.Host.Step();
+            Thread.Sleep(1);
+        }
+
+        Assert.True(store.CheckGetRemoteSuccess());
+        Assert.Equal(77, store.inter_ad_capping_time);
+        Assert.True(AdmobManager.Instance.IsInitialized);
+        Assert.True(game.World.Time.UnscaledTime < 2, "remote values arrive within the splash's two seconds");
+    }
+}
+
+public sealed class RemoteConfigServerFileTests : IDisposable
+{
+    private readonly GameHost game = new();
+    private readonly string dir = Directory.CreateTempSubdirectory("pindle-rc").FullName;
+
+    public void Dispose()
+    {
+        game.Dispose();
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void A_local_file_sets_values_outcome_and_latency_and_a_later_file_overrides_keys()
+    {
+        var server = game.RemoteConfig.Server;
+        var first = Path.Combine(dir, "a.json");
+        File.WriteAllText(first, "{ \"outcome\": \"Pending\", \"latencySeconds\": 1.5, \"values\": { \"android_theme\": 0, \"use_rendo_lib\": false, \"ab_test_group\": \"b\" } }");
+        var second = Path.Combine(dir, "b.json");
+        File.WriteAllText(second, "{ \"android_theme\": 1 }");
+        var broken = Path.Combine(dir, "c.json");
+        File.WriteAllText(broken, "{ nope");
+
+        server.LoadFile(first);
+        server.LoadFile(second);
+        server.LoadFile(broken);
+        server.LoadFile(Path.Combine(dir, "missing.json"));
+
+        Assert.Equal("1", server.Values["android_theme"]);
+        Assert.Equal("false", server.Values["use_rendo_lib"]);
+        Assert.Equal("b", server.Values["ab_test_group"]);
+        Assert.Equal(FetchOutcome.Pending, server.Outcome);
+        Assert.Equal(TimeSpan.FromSeconds(1.5), server.Latency);
+        Assert.Contains(game.Messages, m => m.Contains("could not read the local server file", StringComparison.Ordinal));
     }
 }

@@ -198,6 +198,26 @@ public sealed class NavigationButtonTests : IDisposable
     }
 
     [Fact]
+    public void Both_skips_wrap_past_the_last_level_and_a_second_tap_does_nothing()
+    {
+        var gm = GameManager.Instance;
+        gm.currentLevel = 2;
+        var skip = new GameObject("Skip").AddComponent<BTNNextLevel>();
+        skip.SkipNextLevel();
+        Assert.Equal(0, gm.currentLevel);
+        gm.currentLevel = 1;
+        skip.SkipNextLevel();
+        Assert.Equal(1, gm.currentLevel);
+        Assert.False(PlayerDataManager.Instance.CheckCompleteLevel(1));
+
+        gm.currentLevel = 2;
+        gm.SkipLevel();
+        Assert.Equal(0, gm.currentLevel);
+        game.Host.RunSeconds(1.1f);
+        Assert.Equal("Game", SceneManager.GetActiveScene().Name);
+    }
+
+    [Fact]
     public void Skip_next_completes_with_one_star_and_home_and_replay_reload()
     {
         var gm = GameManager.Instance;
