@@ -96,6 +96,55 @@ public sealed class ShellScenesTests : IDisposable
     }
 }
 
+public sealed class ShellScenesScrollTests : IDisposable
+{
+    private readonly GameHost game = new();
+
+    public ShellScenesScrollTests()
+    {
+        GameAssembly.Install(game.World);
+        game.World.Assets.UseSceneFiles();
+        UiSystems.Install(game.World);
+        MotionSystems.Install(game.World);
+        LocalizationManager.Dictionary = new();
+    }
+
+    public void Dispose()
+    {
+        LocalizationManager.Dictionary = new();
+        game.Dispose();
+    }
+
+    [Fact]
+    public void Home_scrolls_itself_to_the_level_to_play_next_and_the_rate_button_opens_the_rate_popup()
+    {
+        Preferences.SetInt("FirstTimePlay", 1);
+        game.Host.Boot("Splash", typeof(GameAssembly).Assembly);
+        game.Host.RunUntil(() => SceneManager.GetActiveScene().Name == "Home", 6);
+        var player = PlayerDataManager.Instance;
+        for (var level = 0; level < 7; level++)
+        {
+            player.CompleteLevel(level, 3);
+        }
+
+        player.Unlocklevel(7);
+        Assert.Equal(7, player.GetLevelActive());
+        SceneManager.LoadScene("Home");
+        game.Host.RunSeconds(1f);
+
+        var scroll = LevelLayoutGenerator.Instance.scroll!;
+        Assert.Equal(7, LevelLayoutGenerator.Instance.currentActiveItem!.Level);
+        Assert.InRange(scroll.VerticalNormalizedPosition, 0f, 0.4f);
+        Assert.Equal("21", EngineObject.FindObjectsOfType<StarUI>()[0].starTxt!.Value);
+
+        EngineObject.FindObjectsOfType<Vesk.Rate.VeskRate>()[0].CallRatePopup();
+        game.Host.RunSeconds(0.5f);
+        var rate = EngineObject.FindObjectsOfType<Vesk.Rate.RateManager>().Single(r => r.display!.ActiveSelf);
+        Assert.Equal(0f, rate.panelRect!.AnchoredPosition.Y, 1);
+        Assert.Empty(game.Host.Failures);
+    }
+}
+
 public sealed class ShellSceneGeneratorTests
 {
     [Fact]
