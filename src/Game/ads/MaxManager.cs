@@ -35,9 +35,9 @@ public class MaxManager : Singleton<MaxManager>
         FirebaseAnalystManager.Instance.InitFirebase();
     }
 
-    public bool CheckCanShowInterAds(bool isWinGame, string placement) => false;
+    public virtual bool CheckCanShowInterAds(bool isWinGame, string placement) => false;
 
-    public void ShowInter(bool isWinGame, string placement) => Log.Info($"[MaxManager] interstitial requested: {placement} (win {isWinGame})");
+    public virtual void ShowInter(bool isWinGame, string placement) => Log.Info($"[MaxManager] interstitial requested: {placement} (win {isWinGame})");
 
     public void RegisterTrackingCallbacks() => Log.Info("[MaxManager] tracking callbacks registered");
 

@@ -34,6 +34,38 @@ public sealed class SessionFlowTests : IDisposable
         Assert.Equal(3, gm.currentLevel);
     }
 
+    private sealed class CountingMax : MaxManager
+    {
+        public List<string> Shown { get; } = new();
+
+        public override bool CheckCanShowInterAds(bool isWinGame, string placement) => true;
+
+        public override void ShowInter(bool isWinGame, string placement) => Shown.Add(placement);
+
+        protected override void Start()
+        {
+            // No SDK chain in this test.
+        }
+    }
+
+    [Theory]
+    [InlineData(5, true, true, false)]
+    [InlineData(6, true, true, true)]
+    [InlineData(6, false, true, false)]
+    [InlineData(6, true, false, false)]
+    public void PlayGame_asks_for_the_play_level_interstitial_only_past_five_open_levels(int open, bool remoteSwitch, bool canShowInter, bool asked)
+    {
+        var max = new GameObject("Max").AddComponent<CountingMax>();
+        FirebaseRemoteConfigManager.Instance.inter_home_on_off = remoteSwitch;
+        for (var i = 1; i < open; i++)
+        {
+            PlayerDataManager.Instance.Unlocklevel(i);
+        }
+
+        GameManager.Instance.PlayGame(1, canShowInter);
+        Assert.Equal(asked ? new[] { "play_level" } : Array.Empty<string>(), max.Shown);
+    }
+
     [Fact]
     public void The_loading_bar_stops_at_99_percent_and_switches_when_full()
     {
