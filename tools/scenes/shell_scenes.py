@@ -6,9 +6,12 @@ popup animator content/Resources/Anim/ShellPopup.json. The generated files are c
 import json, os, re, sys
 
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
+# "العربية" in display form (joined letters, right to left), as the engine's Arabic shaper gives it: the language
+# button shows its label as authored.
+ARABIC_NAME = "\ufe94\ufef4\ufe91\ufeae\ufecc\ufedf\ufe8d"
 LANGUAGES = [("English", "English"), ("Vietnamese", "Tiếng Việt"), ("German", "Deutsch"), ("Russian", "Русский"),
              ("Thai", "ภาษาไทย"), ("French", "Français"), ("Chinese", "中文"), ("Japanese", "日本語"), ("Korean", "한국어"),
-             ("Spanish", "Español"), ("Indonesian", "Indonesia"), ("Arabic", "العربية"), ("Portuguese", "Português"),
+             ("Spanish", "Español"), ("Indonesian", "Indonesia"), ("Arabic", ARABIC_NAME), ("Portuguese", "Português"),
              ("Italian", "Italiano")]
 
 INK = "#3A3F58FF"
