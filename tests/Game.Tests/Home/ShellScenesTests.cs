@@ -25,6 +25,14 @@ public sealed class ShellScenesTests : IDisposable
         game.Dispose();
     }
 
+    /// <summary>The screen point at the centre of a UI object's rectangle.</summary>
+    internal static System.Numerics.Vector2 ScreenOf(GameObject ui)
+    {
+        var corners = new System.Numerics.Vector3[4];
+        ((RectTransform)ui.Transform).GetWorldCorners(corners);
+        return new System.Numerics.Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+    }
+
     private static T Find<T>(string name)
         where T : Component
     {
@@ -60,7 +68,7 @@ public sealed class ShellScenesTests : IDisposable
         Assert.Equal("12", seventh.starToUnlockTxt!.Value);
         Assert.True(seventh.lockNode!.ActiveSelf);
 
-        first.GetComponent<Button>()!.OnClick.Invoke();
+        game.Host.Tap(ScreenOf(first.GameObject));
         game.Host.RunUntil(() => loads.Exists(l => l.Scene == "Game"), 6);
         Assert.Contains(loads, l => l.Scene == "Game");
         Assert.Equal(0, GameManager.Instance.currentLevel);
@@ -78,18 +86,18 @@ public sealed class ShellScenesTests : IDisposable
         game.Host.RunSeconds(0.3f);
         Assert.Equal("Màn 1", Find<LevelUIItem>("Level0").levelTxt!.Value);
 
-        Find<OpenPopupBTN>("Settings").GetComponent<Button>()!.OnClick.Invoke();
+        game.Host.Tap(ScreenOf(Find<OpenPopupBTN>("Settings").GameObject));
         game.Host.RunSeconds(0.3f);
         var settings = Find<SettingPopup>("Setting");
         Assert.True(settings.GameObject.ActiveSelf);
         Assert.Equal("Việt Nam", settings.GetComponentsInChildren<LanguageText>(true)[0].languageTxt!.Value);
 
-        Find<OpenPopupBTN>("LanguageButton").GetComponent<Button>()!.OnClick.Invoke();
+        game.Host.Tap(ScreenOf(Find<OpenPopupBTN>("LanguageButton").GameObject));
         game.Host.RunSeconds(0.3f);
         var buttons = EngineObject.FindObjectsOfType<BTNLanguage>();
         Assert.Equal(14, buttons.Length);
         Assert.Single(buttons, b => b.activeNode!.ActiveSelf);
-        buttons.Single(b => b.language == "German").Click();
+        game.Host.Tap(ScreenOf(buttons.Single(b => b.language == "German").GameObject));
         Assert.Equal("Level 1", Find<LevelUIItem>("Level0").levelTxt!.Value);
         Assert.Equal("EINSTELLUNGEN", settings.GetComponentsInChildren<LocalizedText>(true)[0].GetComponent<Text>()!.Value);
         Assert.Empty(game.Host.Failures);
