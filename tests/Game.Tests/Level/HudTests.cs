@@ -90,6 +90,9 @@ public sealed class HudTests : IDisposable
     public void The_rating_popup_comes_once_on_its_level_and_no_ad_is_asked_for_then()
     {
         var store = FirebaseRemoteConfigManager.Instance;
+
+        // Let any remote copy-back still on its way land first, so it cannot overwrite the values set here.
+        f.Host.RunFrames(3);
         store.show_rate_on_off = true;
         store.level_show_rate = 0;
         store.level_show_ads = 0;
