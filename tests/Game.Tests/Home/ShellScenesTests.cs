@@ -68,6 +68,22 @@ public sealed class ShellScenesTests : IDisposable
         Assert.Equal("12", seventh.starToUnlockTxt!.Value);
         Assert.True(seventh.lockNode!.ActiveSelf);
 
+        var second = EngineObject.FindObjectsOfType<LevelUIItem>().Single(b => b.Level == 1);
+        game.Host.Tap(ScreenOf(second.GameObject));
+        var unlock = PopupUnlockLevel.Instance;
+        Assert.True(unlock.popup!.ActiveSelf);
+        Assert.Equal("Level 2", unlock.levelTitle!.Value);
+        Assert.Equal("Finish level 1 to open this level, or watch a video to play it now!", unlock.desUnlocklevel!.Value);
+        unlock.HiddenPopup();
+        game.Host.RunSeconds(0.2f);
+        Assert.False(unlock.popup.ActiveSelf);
+
+        game.Host.Tap(ScreenOf(seventh.GameObject));
+        Assert.True(PopupUnlockSpecialLevel.Instance.popup!.ActiveSelf);
+        Assert.Equal("12", PopupUnlockSpecialLevel.Instance.starNeedCollect!.Value);
+        PopupUnlockSpecialLevel.Instance.HiddenPopup();
+        game.Host.RunSeconds(0.2f);
+
         game.Host.Tap(ScreenOf(first.GameObject));
         game.Host.RunUntil(() => loads.Exists(l => l.Scene == "Game"), 6);
         Assert.Contains(loads, l => l.Scene == "Game");
@@ -90,6 +106,19 @@ public sealed class ShellScenesTests : IDisposable
         game.Host.RunSeconds(0.3f);
         var settings = Find<SettingPopup>("Setting");
         Assert.True(settings.GameObject.ActiveSelf);
+
+        // Closing plays "Close" and hides the popup 0.15 s later; opened again, it plays its opening from the start.
+        var frame = settings.animPopup!.Transform;
+        settings.ClosePopup();
+        game.Host.RunSeconds(0.1f);
+        Assert.True(settings.GameObject.ActiveSelf);
+        Assert.True(frame.LocalScale.X < 0.95f);
+        game.Host.RunSeconds(0.1f);
+        Assert.False(settings.GameObject.ActiveSelf);
+        game.Host.Tap(ScreenOf(Find<OpenPopupBTN>("Settings").GameObject));
+        game.Host.RunSeconds(0.3f);
+        Assert.True(settings.GameObject.ActiveSelf);
+        Assert.Equal(1f, frame.LocalScale.X, 2);
         Assert.Equal("Việt Nam", settings.GetComponentsInChildren<LanguageText>(true)[0].languageTxt!.Value);
 
         game.Host.Tap(ScreenOf(Find<OpenPopupBTN>("LanguageButton").GameObject));
