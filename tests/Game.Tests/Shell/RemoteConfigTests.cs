@@ -9,6 +9,14 @@ public sealed class RemoteConfigTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
+    /// <summary>The MAX front without its own start of the SDK chain, so only the test starts the store.</summary>
+    private sealed class QuietMax : MaxManager
+    {
+        protected override void Start()
+        {
+        }
+    }
+
     private FirebaseRemoteConfigManager Fetch(Dictionary<string, string>? server = null, FetchOutcome outcome = FetchOutcome.Success)
     {
         foreach (var (k, v) in server ?? new())
@@ -27,7 +35,7 @@ public sealed class RemoteConfigTests : IDisposable
     public void A_successful_fetch_copies_every_value_back_and_starts_the_ads_once()
     {
         _ = ThemeManager.Instance;
-        _ = MaxManager.Instance;
+        new GameObject("Max").AddComponent<QuietMax>();
         var store = Fetch(new() { ["inter_ad_capping_time"] = "45", ["show_rate_on_off"] = "Off", ["play_when_offline"] = "yes", ["android_theme"] = "1" });
 
         Assert.True(store.IsRemoteConfigStarted);
@@ -131,7 +139,7 @@ public sealed class RemoteConfigTests : IDisposable
     [Fact]
     public void The_home_screen_may_start_the_ads_before_the_fetch_and_they_start_once()
     {
-        _ = MaxManager.Instance;
+        new GameObject("Max").AddComponent<QuietMax>();
         var store = FirebaseRemoteConfigManager.Instance;
         store.InitAdsSdk();
         Assert.True(store.CheckInitSDK());
