@@ -278,6 +278,13 @@ internal sealed class DrawListBuilder : IFrameSystem
 
         items.Sort(ByLayerOrder);
         var frame = new RenderFrame(list, cam, world.Time.DeltaTime);
+        var viewport = cam.PixelRect;
+        var partial = viewport != new Rect(0, 0, world.ScreenWidth, world.ScreenHeight);
+        if (partial)
+        {
+            list.PushClip(viewport, cam);
+        }
+
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
@@ -295,6 +302,11 @@ internal sealed class DrawListBuilder : IFrameSystem
             {
                 world.ReportException(e, item.Renderer, "Render");
             }
+        }
+
+        if (partial)
+        {
+            list.PopClip(cam);
         }
     }
 

@@ -88,6 +88,13 @@ public sealed class DrawOrderTests : IDisposable
         Assert.Equal(270 + 96 - 48, v[0].Position.X, 2);
         Assert.Equal(480 + 192 - 48, v[0].Position.Y, 2);
         Assert.Same(cam, Camera.Main);
+        Assert.DoesNotContain(kit.Drawn.Commands.ToArray(), c => c.Kind == DrawCommandKind.PushClip);
+
+        // A camera with a part of the screen clips what it draws to it.
+        cam.Rect = new Rect(0, 0.5f, 1, 0.5f);
+        kit.Host.Step();
+        Assert.Equal(new Rect(0, 480, 540, 480), kit.Drawn.Commands.ToArray().First(c => c.Kind == DrawCommandKind.PushClip).Clip);
+        cam.Rect = new Rect(0, 0, 1, 1);
         Assert.Equal(new Vector3(1, 2, 0), cam.ScreenToWorldPoint(new Vector3(270 + 96, 480 + 192, 0)));
     }
 
