@@ -122,7 +122,7 @@ public sealed class AuthoredLevelTests : IDisposable
         Play("tap Alarm_Clock");
         h.WaitForEnd();
         var next = h.Hud.winNode!.GetComponentInChildren<BTNNextLevel>()!;
-        h.Host.Tap(h.ScreenOfUi(next.GameObject));
+        h.Host.Tap(ContentLevelHost.ScreenOfUi(next.GameObject));
         h.Host.RunUntil(() => LevelController.HasInstance && LevelController.Instance.GetLevel() is { levelID: 1 }, 5);
         Assert.Equal(1, GameManager.Instance.currentLevel);
         Assert.Equal(1, h.Game.World.Assets.Addresses.LiveHandleCount);

@@ -77,7 +77,7 @@ public sealed class ContentLevelHost : IDisposable
     }
 
     /// <summary>The screen point of a UI object (its rectangle's centre).</summary>
-    public Vector2 ScreenOfUi(GameObject ui)
+    public static Vector2 ScreenOfUi(GameObject ui)
     {
         var rect = (RectTransform)ui.Transform;
         var corners = new Vector3[4];
