@@ -153,7 +153,7 @@ def splash():
         {"name": "PlayerDataManager", "components": [{"type": "PlayerDataManager"}]},
         {"name": "LevelDataManager", "components": [{"type": "LevelDataManager", "fields": {"levelData": "LevelDataSO"}}]},
         {"name": "GameManager", "components": [{"type": "GameManager"}]},
-        {"name": "GameConfigManager", "components": [{"type": "GameConfigManager", "fields": {"currentversioncode": 1}}]},
+        {"name": "GameConfigManager", "components": [{"type": "GameConfigManager", "fields": {"currentversioncode": 22}}]},
         {"name": "ThemeManager", "components": [{"type": "ThemeManager"}]},
         {"name": "LocalizationController", "components": [{"type": "LocalizationController"}]},
         {"name": "SoundManager", "components": [{"type": "SoundManager", "fields": {
