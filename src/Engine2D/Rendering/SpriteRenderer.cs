@@ -403,16 +403,7 @@ public sealed class WorldText : Renderer
     /// <summary>The font, authored by name ("Nunito-ExtraBold").</summary>
     public FontAsset Font
     {
-        get
-        {
-            if (fontAsset == null || !ReferenceEquals(fontKey, font))
-            {
-                fontAsset = string.IsNullOrEmpty(font) ? FontAsset.Default : FontAsset.Get(font);
-                fontKey = font;
-            }
-
-            return fontAsset;
-        }
+        get => FontAsset.ResolveCached(font, ref fontAsset, ref fontKey);
 
         set
         {

@@ -65,16 +65,7 @@ public sealed class Text : Graphic, ILayoutElement
 
     public FontAsset Font
     {
-        get
-        {
-            if (fontAsset == null || !ReferenceEquals(fontKey, font))
-            {
-                fontAsset = string.IsNullOrEmpty(font) ? FontAsset.Default : FontAsset.Get(font);
-                fontKey = font;
-            }
-
-            return fontAsset;
-        }
+        get => FontAsset.ResolveCached(font, ref fontAsset, ref fontKey);
 
         set
         {
