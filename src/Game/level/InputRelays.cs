@@ -32,8 +32,8 @@ internal static class RelayHitTest
     public static bool GateClosed() => LevelController.HasInstance && !LevelController.Instance.CheckCanHandleAction();
 }
 
-/// <summary>A tap on the object raises its event; it ignores the level's gate (it answers while a step runs and after the end).</summary>
-public class BTNGameClick : Behaviour
+/// <summary>A tap relay: a press on the object raises its event (once, unless told otherwise).</summary>
+public abstract class TapRelay : Behaviour
 {
     public PersistentEvent handleClick = new();
     public bool isOneTimeClick = true;
@@ -55,6 +55,11 @@ public class BTNGameClick : Behaviour
 
     public void Click()
     {
+        if (!MayFire())
+        {
+            return;
+        }
+
         handleClick.Invoke();
         if (isOneTimeClick)
         {
@@ -63,44 +68,21 @@ public class BTNGameClick : Behaviour
     }
 
     public bool CheckClickCorrect() => RelayHitTest.IsOn(GameObject);
+
+    /// <summary>Whether a tap on the object may raise the event now.</summary>
+    protected abstract bool MayFire();
+}
+
+/// <summary>A tap on the object raises its event; it ignores the level's gate (it answers while a step runs and after the end).</summary>
+public class BTNGameClick : TapRelay
+{
+    protected override bool MayFire() => true;
 }
 
 /// <summary>A tap on the object raises its event while the level's gate is open.</summary>
-public class ObjectClickAble : Behaviour
+public class ObjectClickAble : TapRelay
 {
-    public PersistentEvent handleClick = new();
-    public bool isOneTimeClick = true;
-    public bool isClicked;
-
-    protected override void Update()
-    {
-        base.Update();
-        if (RelayHitTest.HudBlocks() || !Input.GetMouseButtonDown(0))
-        {
-            return;
-        }
-
-        if (!isClicked && CheckClickCorrect())
-        {
-            Click();
-        }
-    }
-
-    public void Click()
-    {
-        if (RelayHitTest.GateClosed())
-        {
-            return;
-        }
-
-        handleClick.Invoke();
-        if (isOneTimeClick)
-        {
-            isClicked = true;
-        }
-    }
-
-    public bool CheckClickCorrect() => RelayHitTest.IsOn(GameObject);
+    protected override bool MayFire() => !RelayHitTest.GateClosed();
 }
 
 /// <summary>Two taps on the object within the threshold (scaled time) raise its event; the gate is asked only when it fires.</summary>
