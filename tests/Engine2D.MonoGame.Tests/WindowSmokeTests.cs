@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Pindle.TestSupport;
 using StbImageSharp;
 
 namespace Engine2D.MonoGame.Tests;
@@ -30,15 +30,15 @@ public sealed class WindowSmokeTests : IDisposable
     [SkippableFact]
     public void TheWindowDrawsAShowcaseAndWritesAScreenshot()
     {
-        var xvfb = FindOnPath("xvfb-run");
+        var xvfb = GameProcess.FindOnPath("xvfb-run");
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         Skip.If(xvfb == null && string.IsNullOrEmpty(display), "Skipped: no display and no xvfb-run here, so no window can open (.ci/run installs Xvfb).");
 
         var shot = Path.Combine(dir, "shot.png");
         var args = new List<string> { "--frames", "20", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--scene", "Showcase" };
         var (code, output) = xvfb != null
-            ? Run(xvfb, new[] { "-a", "-s", "-screen 0 1024x1280x24", "dotnet", Executable() }.Concat(args))
-            : Run("dotnet", new[] { Executable() }.Concat(args));
+            ? GameProcess.Run(xvfb, new[] { "-a", "-s", "-screen 0 1024x1280x24", "dotnet", GameProcess.Executable() }.Concat(args))
+            : GameProcess.Run("dotnet", new[] { GameProcess.Executable() }.Concat(args));
 
         Assert.True(code == 0, $"exit {code}\n{output}");
         Assert.True(File.Exists(shot), "no screenshot written\n" + output);
@@ -75,14 +75,14 @@ public sealed class WindowSmokeTests : IDisposable
     [SkippableFact]
     public void TheGameStartsInItsOwnFirstSceneWhenNoneIsNamed()
     {
-        var xvfb = FindOnPath("xvfb-run");
+        var xvfb = GameProcess.FindOnPath("xvfb-run");
         Skip.If(xvfb == null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Skipped: no display and no xvfb-run here, so no window can open (.ci/run installs Xvfb).");
 
         var shot = Path.Combine(dir, "start.png");
         var args = new List<string> { "--frames", "20", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data") };
         var (code, output) = xvfb != null
-            ? Run(xvfb, new[] { "-a", "-s", "-screen 0 1024x1280x24", "dotnet", Executable() }.Concat(args))
-            : Run("dotnet", new[] { Executable() }.Concat(args));
+            ? GameProcess.Run(xvfb, new[] { "-a", "-s", "-screen 0 1024x1280x24", "dotnet", GameProcess.Executable() }.Concat(args))
+            : GameProcess.Run("dotnet", new[] { GameProcess.Executable() }.Concat(args));
 
         Assert.True(code == 0, $"exit {code}\n{output}");
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
@@ -92,7 +92,7 @@ public sealed class WindowSmokeTests : IDisposable
     [SkippableFact]
     public void TheShowcasesMusicReachesTheAudioDevice()
     {
-        var xvfb = FindOnPath("xvfb-run");
+        var xvfb = GameProcess.FindOnPath("xvfb-run");
         Skip.If(xvfb == null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Skipped: no display and no xvfb-run here, so no window can open (.ci/run installs Xvfb).");
 
         // OpenAL's wave writer stands in for a sound card: what the game plays lands in a file.
@@ -102,8 +102,8 @@ public sealed class WindowSmokeTests : IDisposable
         var args = new List<string> { "--frames", "60", "--data-dir", Path.Combine(dir, "data"), "--scene", "Showcase" };
         var env = new Dictionary<string, string> { ["ALSOFT_CONF"] = conf, ["ALSOFT_DRIVERS"] = "wave" };
         var (code, output) = xvfb != null
-            ? Run(xvfb, new[] { "-a", "-s", "-screen 0 1024x1280x24", "dotnet", Executable() }.Concat(args), env)
-            : Run("dotnet", new[] { Executable() }.Concat(args), env);
+            ? GameProcess.Run(xvfb, new[] { "-a", "-s", "-screen 0 1024x1280x24", "dotnet", GameProcess.Executable() }.Concat(args), env)
+            : GameProcess.Run("dotnet", new[] { GameProcess.Executable() }.Concat(args), env);
 
         Assert.True(code == 0, $"exit {code}\n{output}");
         Assert.True(File.Exists(wav), "no sound reached the audio device (OpenAL never opened it)\n" + output);
@@ -114,7 +114,7 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public void TheHeadlessHostRunsWithoutADisplay()
     {
-        var (code, output) = Run("dotnet", new[] { Executable(), "--headless", "--frames", "30", "--data-dir", Path.Combine(dir, "data") });
+        var (code, output) = GameProcess.Run("dotnet", new[] { GameProcess.Executable(), "--headless", "--frames", "30", "--data-dir", Path.Combine(dir, "data") });
         Assert.True(code == 0, $"exit {code}\n{output}");
         Assert.Contains("ran 30 frames", output);
     }
@@ -122,7 +122,7 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public void ACrashExitsNonZeroWithTheExceptionOnStandardError()
     {
-        var (code, output) = Run("dotnet", new[] { Executable(), "--headless", "--scene", "NoSuchScene", "--data-dir", Path.Combine(dir, "data") });
+        var (code, output) = GameProcess.Run("dotnet", new[] { GameProcess.Executable(), "--headless", "--scene", "NoSuchScene", "--data-dir", Path.Combine(dir, "data") });
         Assert.Equal(1, code);
         Assert.Contains("ArgumentException", output);
         Assert.Contains("NoSuchScene", output);
@@ -131,36 +131,12 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public void ABadOptionExitsNonZeroAndSaysWhy()
     {
-        var (code, output) = Run("dotnet", new[] { Executable(), "--frames", "many" });
+        var (code, output) = GameProcess.Run("dotnet", new[] { GameProcess.Executable(), "--frames", "many" });
         Assert.NotEqual(0, code);
         Assert.Contains("--frames", output);
     }
 
-    private static string Executable()
-    {
-        // The test runs from tests/Engine2D.MonoGame.Tests/bin/<configuration>/<framework>/; the game from src/Desktop's.
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var framework = here.Name;
-        var configuration = here.Parent!.Name;
-        var root = ContentLocator.FindContentRoot() is { } content ? Path.GetDirectoryName(content)! : throw new InvalidOperationException("No repository root.");
-        var exe = Path.Combine(root, "src", "Desktop", "bin", configuration, framework, "Pindle.dll");
-        Assert.True(File.Exists(exe), $"{exe} is not built");
-        return exe;
-    }
 
-    private static string? FindOnPath(string name)
-    {
-        foreach (var d in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            var candidate = Path.Combine(d, name);
-            if (File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        return null;
-    }
 
     /// <summary>The loudest sample of a WAV file (16-bit or float) after some seconds, 0..1.</summary>
     private static double PeakAfter(byte[] wav, double seconds)
@@ -198,33 +174,5 @@ public sealed class WindowSmokeTests : IDisposable
         return 0;
     }
 
-    private static (int Code, string Output) Run(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
-    {
-        var info = new ProcessStartInfo(program)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
 
-        info.Environment["ALSOFT_DRIVERS"] = "null";
-        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
-        {
-            info.Environment[name] = value;
-        }
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            p.Kill(entireProcessTree: true);
-            return (-1, "timed out\n" + stdout.Result + stderr.Result);
-        }
-
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
 }

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Pindle.TestSupport;
 using StbImageSharp;
 
 namespace Game.Tests.Level;
@@ -30,10 +30,10 @@ public sealed class LevelWindowTests : IDisposable
     [SkippableFact]
     public void The_first_level_is_drawn_in_the_window()
     {
-        var xvfb = FindOnPath("xvfb-run");
+        var xvfb = GameProcess.FindOnPath("xvfb-run");
         Skip.If(xvfb == null, "Skipped: no xvfb-run here (.ci/run installs Xvfb).");
         var shot = Path.Combine(dir, "play.png");
-        var (code, output) = Run(xvfb!, "-a", "-s", "-screen 0 800x1100x24", "dotnet", Executable(), "--scene", "Game", "--frames", "90", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"));
+        var (code, output) = GameProcess.Run(xvfb!, "-a", "-s", "-screen 0 800x1100x24", "dotnet", GameProcess.Executable(), "--scene", "Game", "--frames", "90", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"));
         Assert.True(code == 0, $"exit {code}\n{output}");
         var image = Load(shot);
         Assert.True(Colours(image) > 200, "a drawn scene has many colours");
@@ -45,19 +45,19 @@ public sealed class LevelWindowTests : IDisposable
     [SkippableFact]
     public void A_tap_on_the_clock_ends_on_the_win_panel_with_three_stars()
     {
-        var xvfb = FindOnPath("xvfb-run");
-        Skip.If(xvfb == null || FindOnPath("xdotool") == null, "Skipped: needs xvfb-run and xdotool to click in the window.");
+        var xvfb = GameProcess.FindOnPath("xvfb-run");
+        Skip.If(xvfb == null || GameProcess.FindOnPath("xdotool") == null, "Skipped: needs xvfb-run and xdotool to click in the window.");
         var shot = Path.Combine(dir, "win.png");
         var script = Path.Combine(dir, "win.sh");
         File.WriteAllText(script, string.Join('\n',
             "set -e",
-            $"dotnet '{Executable()}' --scene Game --frames 480 --screenshot '{shot}' --data-dir '{Path.Combine(dir, "data")}' &",
+            $"dotnet '{GameProcess.Executable()}' --scene Game --frames 480 --screenshot '{shot}' --data-dir '{Path.Combine(dir, "data")}' &",
             "game=$!",
             "wid=$(xdotool search --sync --name Pindle | head -1)",
             "sleep 1.5",
             "xdotool mousemove --window \"$wid\" 415 326 click 1",
             "wait $game"));
-        var (code, output) = Run(xvfb!, "-a", "-s", "-screen 0 800x1100x24", "bash", script);
+        var (code, output) = GameProcess.Run(xvfb!, "-a", "-s", "-screen 0 800x1100x24", "bash", script);
         Assert.True(code == 0, $"exit {code}\n{output}");
         var image = Load(shot);
 
@@ -106,48 +106,7 @@ public sealed class LevelWindowTests : IDisposable
         return n;
     }
 
-    private static string Executable()
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var framework = here.Name;
-        var configuration = here.Parent!.Name;
-        var content = Engine2D.ResourcePaths.FindContentRoot() ?? throw new InvalidOperationException("No content folder.");
-        var exe = Path.Combine(Path.GetDirectoryName(content)!, "src", "Desktop", "bin", configuration, framework, "Pindle.dll");
-        Assert.True(File.Exists(exe), $"{exe} is not built");
-        return exe;
-    }
 
-    private static string? FindOnPath(string name)
-    {
-        foreach (var d in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            if (File.Exists(Path.Combine(d, name)))
-            {
-                return Path.Combine(d, name);
-            }
-        }
 
-        return null;
-    }
 
-    private static (int Code, string Output) Run(string program, params string[] args)
-    {
-        var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        info.Environment["ALSOFT_DRIVERS"] = "null";
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill(entireProcessTree: true);
-            return (-1, "timed out");
-        }
-
-        return (process.ExitCode, stdout.Result + stderr.Result);
-    }
 }

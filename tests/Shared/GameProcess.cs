@@ -1,0 +1,62 @@
+using System.Diagnostics;
+
+namespace Pindle.TestSupport;
+
+/// <summary>Runs the real game executable (built beside the tests) and the tools it needs, for window tests.</summary>
+internal static class GameProcess
+{
+    /// <summary>src/Desktop's build of the same configuration and framework as the running tests.</summary>
+    public static string Executable()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var framework = here.Name;
+        var configuration = here.Parent!.Name;
+        var content = Engine2D.ResourcePaths.FindContentRoot() ?? throw new InvalidOperationException("No content folder, so no repository root.");
+        var exe = Path.Combine(Path.GetDirectoryName(content)!, "src", "Desktop", "bin", configuration, framework, "Pindle.dll");
+        Assert.True(File.Exists(exe), $"{exe} is not built");
+        return exe;
+    }
+
+    public static string? FindOnPath(string name)
+    {
+        foreach (var d in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = Path.Combine(d, name);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+
+    public static (int Code, string Output) Run(string program, params string[] args) => Run(program, (IEnumerable<string>)args);
+
+    /// <summary>Runs a program with an argument list (no shell) and OpenAL's null device; its exit code and output.</summary>
+    public static (int Code, string Output) Run(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, int timeoutSeconds = 120)
+    {
+        var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        info.Environment["ALSOFT_DRIVERS"] = "null";
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[name] = value;
+        }
+
+        using var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
+        {
+            process.Kill(entireProcessTree: true);
+            return (-1, "timed out\n" + stdout.Result + stderr.Result);
+        }
+
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+}
