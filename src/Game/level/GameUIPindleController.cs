@@ -142,7 +142,11 @@ public class GameUIPindleController : Singleton<GameUIPindleController>
 
     public void ShowFXTransition() => Show(fxTranssition);
 
-    public void ShowPopupRating() => Show(popupRating);
+    public void ShowPopupRating()
+    {
+        Show(popupRating);
+        popupRating?.GetComponent<Vesk.Rate.RateManager>()?.ShowPopup();
+    }
 
     public void ShowWin() => this.StartDelayAction(ShowWinPanel, 2f);
 

@@ -103,6 +103,23 @@ public sealed class AuthoredLevelTests : IDisposable
     }
 
     [Fact]
+    public void Winning_the_rating_level_opens_the_rate_popup_once()
+    {
+        var store = FirebaseRemoteConfigManager.Instance;
+        EngineObject.DontDestroyOnLoad(store.GameObject);
+        Assert.Equal(2, store.level_show_rate);
+        h.Play(2);
+        Play("swipe Cloud 1.5 0");
+        h.WaitForEnd();
+        h.Host.RunSeconds(3f);
+
+        var popup = h.Hud.popupRating!;
+        Assert.True(popup.ActiveInHierarchy);
+        Assert.True(popup.GetComponent<Vesk.Rate.RateManager>()!.display!.ActiveSelf, "the rate panel shows");
+        Assert.Equal(1, Preferences.GetInt("Rating"));
+    }
+
+    [Fact]
     public void Leaving_during_the_win_delay_still_saves_the_win()
     {
         h.Play(0);
