@@ -12,8 +12,8 @@ cp "$(pkg nunito-0.4.2)/900Black/Nunito_900Black.ttf"         "$O/Nunito-Black.t
 cp "$(pkg noto-sans-arabic-0.4.3)/700Bold/NotoSansArabic_700Bold.ttf" "$O/NotoSansArabic-Bold.ttf"
 cp "$(pkg noto-sans-thai-0.4.2)/700Bold/NotoSansThai_700Bold.ttf"     "$O/NotoSansThai-Bold.ttf"
 # CJK: keep only the characters the game shows (the full fonts are 5-11 MB each)
-for spec in "jp-0.4.3 JP ja --kana" "kr-0.4.3 KR ko" "sc-0.4.3 SC zh"; do
-  set -- $spec
+for entry in "jp-0.4.3 JP ja --kana" "kr-0.4.3 KR ko" "sc-0.4.3 SC zh"; do
+  set -- $entry
   "$PY" "$HERE/collect_text.py" "$TX/$3.txt" "$C" "$W/$3.txt" ${4:-}
   "$PY" -m fontTools.subset "$(pkg noto-sans-$1)/700Bold/NotoSans$2_700Bold.ttf" \
       --text-file="$W/$3.txt" --output-file="$O/NotoSans$2-Bold.ttf" \
