@@ -27,10 +27,7 @@ public static class GameAssembly
         server.LoadFile(Path.Combine(world.Device.PersistentDataPath, RemoteConfigFile));
     }
 
+    /// <summary>Boot registers the game's component types itself; the SDK stand-ins still need this world.</summary>
     [LoadHook(LoadHookStage.BeforeFirstScene, Order = -1000)]
-    private static void BeforeFirstScene()
-    {
-        Install(World.Current);
-        InstallSdk(World.Current);
-    }
+    private static void BeforeFirstScene() => InstallSdk(World.Current);
 }

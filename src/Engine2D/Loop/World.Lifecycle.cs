@@ -281,8 +281,6 @@ public sealed partial class World
         }
 
         pendingStart.Clear();
-        pendingStart.AddRange(pendingStartNext);
-        pendingStartNext.Clear();
     }
 
     private void AddToUpdateList(Behaviour b)

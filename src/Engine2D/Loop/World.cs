@@ -33,7 +33,6 @@ public sealed partial class World
 
     private readonly List<IFrameSystem>[] systems;
     private readonly List<Behaviour> pendingStart = new();
-    private readonly List<Behaviour> pendingStartNext = new();
     private readonly List<Behaviour?> updateList = new();
     private readonly List<EngineObject> destroyQueue = new();
     private readonly List<EngineObject> destroyBatch = new();

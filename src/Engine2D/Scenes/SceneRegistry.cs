@@ -283,27 +283,33 @@ public sealed class SceneRegistry
 
     internal GameObject? FindWithTag(string tag)
     {
-        var list = new List<Transform>();
-        FindAll(list, includeInactive: false);
-        foreach (var t in list)
+        for (var s = 0; s <= loaded.Count; s++)
         {
-            if (t.GameObject.CompareTag(tag))
+            var roots = s < loaded.Count ? loaded[s].Roots : keptScene.Roots;
+            foreach (var root in roots)
             {
-                return t.GameObject;
+                var found = FindActive(root, tag, static (go, t) => go.CompareTag(t));
+                if (found != null)
+                {
+                    return found;
+                }
             }
         }
 
         return null;
     }
 
-    private static GameObject? FindByName(GameObject go, string name)
+    private static GameObject? FindByName(GameObject go, string name) => FindActive(go, name, static (o, n) => o.Name == n);
+
+    /// <summary>The first active object, depth first from <paramref name="go"/>, that matches.</summary>
+    private static GameObject? FindActive(GameObject go, string key, Func<GameObject, string, bool> match)
     {
         if (!go.ActiveInHierarchy)
         {
             return null;
         }
 
-        if (go.Name == name)
+        if (match(go, key))
         {
             return go;
         }
@@ -311,7 +317,7 @@ public sealed class SceneRegistry
         var children = go.Transform.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            var found = FindByName(children[i].GameObject, name);
+            var found = FindActive(children[i].GameObject, key, match);
             if (found != null)
             {
                 return found;

@@ -103,9 +103,11 @@ public class PlayerDataManager : Singleton<PlayerDataManager>
             }
         }
 
+        var unlockAll = CheckUnlockAllLevel();
+        var totalStars = GetTotalStar();
         for (var k = 6; k < 160; k += 7)
         {
-            var open = CheckUnlockAllLevel() || (LevelDataManager.HasInstance && GetTotalStar() >= LevelDataManager.Instance.GetStarToUnlockLevel(k));
+            var open = unlockAll || (LevelDataManager.HasInstance && totalStars >= LevelDataManager.Instance.GetStarToUnlockLevel(k));
             if (open && !CheckCompleteLevel(k) && k < candidate)
             {
                 candidate = k;

@@ -11,7 +11,6 @@ public sealed class ShellScenesTests : IDisposable
     public ShellScenesTests()
     {
         var world = game.World;
-        GameAssembly.Install(world);
         world.Assets.UseSceneFiles();
         UiSystems.Install(world);
         MotionSystems.Install(world);
@@ -139,7 +138,6 @@ public sealed class ShellScenesScrollTests : IDisposable
 
     public ShellScenesScrollTests()
     {
-        GameAssembly.Install(game.World);
         game.World.Assets.UseSceneFiles();
         UiSystems.Install(game.World);
         MotionSystems.Install(game.World);

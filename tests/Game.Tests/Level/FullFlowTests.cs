@@ -9,7 +9,6 @@ public sealed class FullFlowTests : IDisposable
 
     public FullFlowTests()
     {
-        GameAssembly.Install(game.World);
         game.World.Assets.UseSceneFiles();
         UiSystems.Install(game.World);
         MotionSystems.Install(game.World);
