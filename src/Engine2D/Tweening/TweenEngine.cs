@@ -424,15 +424,16 @@ public sealed class TweenEngine : IFrameSystem
             return;
         }
 
-        var dt = (r.Unscaled ? dtUnscaled : dtScaled) * r.TimeScale;
-        if (dt <= 0f)
-        {
-            return;
-        }
-
+        // A destroyed target ends its tween even while time stands still.
         if (r.TargetObject != null && !r.TargetObject.IsAlive())
         {
             MarkDead(r, fireKill: true);
+            return;
+        }
+
+        var dt = (r.Unscaled ? dtUnscaled : dtScaled) * r.TimeScale;
+        if (dt <= 0f)
+        {
             return;
         }
 
@@ -954,6 +955,7 @@ public sealed class TweenEngine : IFrameSystem
         }
 
         r.Reset();
+        r.Freed = false;
         r.Alive = true;
         r.Playing = true;
         r.Ease = DefaultEase;
@@ -1021,8 +1023,17 @@ public sealed class TweenEngine : IFrameSystem
         active.RemoveRange(write, active.Count - write);
     }
 
+    /// <summary>
+    /// Returns a record and its nested ones to the pool. A child released with its sequence may still be in the
+    /// update list (added the same frame), so a record already on the free list is skipped.
+    /// </summary>
     private void Release(TweenRecord r)
     {
+        if (r.Freed)
+        {
+            return;
+        }
+
         if (r.Items != null)
         {
             foreach (var item in r.Items)
@@ -1037,6 +1048,7 @@ public sealed class TweenEngine : IFrameSystem
 
         r.Generation++;
         r.Reset();
+        r.Freed = true;
         free.Push(r);
     }
 

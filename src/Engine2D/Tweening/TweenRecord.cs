@@ -55,6 +55,9 @@ internal sealed class TweenRecord
 
     public int Generation;
     public bool Alive;
+
+    /// <summary>On the free list; set by release, cleared by rent.</summary>
+    public bool Freed;
     public TweenKind Kind;
     public TweenValueKind Value;
     public object? Target;

@@ -178,18 +178,24 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(expectedCalled, called);
     }
 
-    [Fact]
-    public void Tween_on_a_destroyed_target_stops_without_error()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    public void Tween_on_a_destroyed_target_stops_without_error(float timeScale)
     {
         var go = new GameObject("a");
         var completed = false;
         var tween = go.Transform.TweenMoveX(1f, 1f).OnComplete(() => completed = true);
         host.RunFrames(1);
+        host.World.Time.TimeScale = timeScale;
 
+        // The destroy lands at the end of the first frame; the second frame's tween pass drops the tween.
         EngineObject.Destroy(go);
-        host.RunFrames(10);
+        host.RunFrames(2);
 
         Assert.False(tween.IsActive);
+        Assert.Equal(0, MotionSystems.Tweens(host.World).ActiveCount);
+        host.RunFrames(8);
         Assert.False(completed);
         Assert.Empty(host.Failures);
     }
@@ -306,6 +312,22 @@ public sealed class TweenTests : IDisposable
         Assert.False(old.IsActive);
         Assert.True(fresh.IsPlaying);
         Assert.NotEqual(old, fresh);
+    }
+
+    [Fact]
+    public void A_killed_sequence_frees_each_record_once()
+    {
+        var t = new GameObject("a").Transform;
+        Tweens.Sequence().Append(t.TweenMoveX(1f, 1f)).Kill();
+        host.RunFrames(1);
+
+        var targets = new[] { new GameObject("x").Transform, new GameObject("y").Transform, new GameObject("z").Transform };
+        var tweens = targets.Select(o => o.TweenMoveX(1f, 1f).SetEase(Ease.Linear)).ToArray();
+        host.RunFrames(4);
+
+        Assert.All(tweens, tw => Assert.True(tw.IsPlaying));
+        Assert.All(targets, o => Assert.Equal(0.5f, o.Position.X, 4));
+        Assert.Equal(3, MotionSystems.Tweens(host.World).ActiveCount);
     }
 
     [Fact]
