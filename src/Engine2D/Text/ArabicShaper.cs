@@ -112,6 +112,8 @@ public static class ArabicShaper
                 continue;
             }
 
+            // A letter without a final form (hamza) never joins the letter before it.
+            joinsPrev &= f.Fin != '\0';
             var next = i + 1 < s.Length ? s[i + 1] : '\0';
             var joinsNext = f.Ini != '\0' && Joins(next);
             sb.Append((joinsPrev, joinsNext) switch

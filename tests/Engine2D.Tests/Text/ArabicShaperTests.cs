@@ -16,6 +16,8 @@ public class ArabicShaperTests
     [InlineData("بيت", "\uFE96\uFEF4\uFE91")]
     [InlineData("ورد", "\uFEA9\uFEAD\uFEED")] // right-joining letters never join forward: all isolated
     [InlineData("شكرا", "\uFE8D\uFEAE\uFEDC\uFEB7")] // the alef after reh stands alone
+    [InlineData("شيء", "\uFE80\uFEF2\uFEB7")] // hamza has no final form: it stays isolated after a joining letter
+    [InlineData("دفء", "\uFE80\uFED1\uFEA9")]
     public void Words_take_their_presentation_forms(string word, string expected) =>
         Assert.Equal(Hex(expected), Hex(ArabicShaper.Shape(word)));
 
