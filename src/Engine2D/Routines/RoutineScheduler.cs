@@ -5,7 +5,8 @@ namespace Engine2D;
 /// <summary>
 /// Runs routines: iterators that yield waits. Records are pooled and handed out as (slot, generation) handles,
 /// so a stale handle never touches a newer routine. A routine dies with its component's object being
-/// deactivated or destroyed.
+/// deactivated or destroyed. A routine started in a frame (from an update, say) first resumes in the next frame's
+/// routine pass, whatever it yielded, so a wait of 0 s lasts one frame.
 /// </summary>
 public sealed class RoutineScheduler
 {
@@ -90,6 +91,7 @@ public sealed class RoutineScheduler
         r.Owner = owner;
         r.Stack.Add(routine);
         r.Kind = WaitKind.NextFrame;
+        r.StartFrame = world.Time.FrameCount;
         owner.RoutineCount++;
         var handle = new Coroutine(slot, r.Generation);
         running.Add(handle);
@@ -138,7 +140,7 @@ public sealed class RoutineScheduler
                 continue;
             }
 
-            if ((r.Kind == WaitKind.EndOfFrame) != endOfFrame)
+            if ((r.Kind == WaitKind.EndOfFrame) != endOfFrame || (!endOfFrame && r.StartFrame == world.Time.FrameCount))
             {
                 continue;
             }
@@ -351,6 +353,9 @@ public sealed class RoutineScheduler
         public List<IEnumerator> Stack { get; } = new(2);
 
         public WaitKind Kind { get; set; }
+
+        /// <summary>The frame count when it started; it waits for a routine pass of a later frame.</summary>
+        public int StartFrame { get; set; }
 
         public double Due { get; set; }
 

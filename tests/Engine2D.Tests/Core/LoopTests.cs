@@ -21,6 +21,7 @@ public sealed class FrameOrderTests : IDisposable
 
         var probe = new GameObject("Probe").AddComponent<OrderProbe>();
         probe.Log = log;
+        probe.BeginRoutine();
         host.World.Dispatcher.Post(() => log.Add("dispatch"));
         host.Step();
 
@@ -51,6 +52,11 @@ public sealed class FrameOrderTests : IDisposable
         {
             base.Start();
             Log.Add("start");
+        }
+
+        /// <summary>Started between frames, so its first resume falls in the coming frame's routine pass.</summary>
+        public void BeginRoutine()
+        {
             StartCoroutine(Routine());
             Log.RemoveAt(Log.Count - 1);
         }

@@ -111,6 +111,45 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal("waited for child", r.Steps[^1]);
     }
 
+    public static TheoryData<string, bool> FirstResumes => new()
+    {
+        { "next frame", true },
+        { "zero seconds", true },
+        { "zero real seconds", true },
+        { "next frame", false },
+        { "zero seconds", false },
+        { "zero real seconds", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(FirstResumes))]
+    public void A_routine_first_resumes_on_the_frame_after_it_started(string wait, bool fromUpdate)
+    {
+        object? yielded = wait switch
+        {
+            "zero seconds" => new WaitForSeconds(0f),
+            "zero real seconds" => new WaitForSecondsRealtime(0f),
+            _ => null,
+        };
+        var starter = new GameObject("S").AddComponent<Starter>();
+        host.RunFrames(2);
+        if (fromUpdate)
+        {
+            starter.Wait = yielded;
+            starter.StartOnUpdate = true;
+            host.Step();
+        }
+        else
+        {
+            starter.Begin(yielded);
+        }
+
+        var startedAt = starter.StartedAt!.Value;
+        Assert.Null(starter.ResumedAt);
+        host.RunFrames(2);
+        Assert.Equal(startedAt + 1, starter.ResumedAt);
+    }
+
     [Fact]
     public void A_stale_handle_does_not_stop_a_newer_routine_in_the_same_slot()
     {
@@ -174,6 +213,36 @@ public sealed class RoutineTests : IDisposable
         {
             yield return null;
             throw new InvalidOperationException("routine failed");
+        }
+    }
+
+    /// <summary>Starts a routine, from its update or when told, and notes the frames it starts and resumes in.</summary>
+    private sealed class Starter : Behaviour
+    {
+        public object? Wait;
+        public bool StartOnUpdate;
+        public int? StartedAt;
+        public int? ResumedAt;
+
+        public void Begin(object? wait)
+        {
+            StartedAt = World.Current.Time.FrameCount;
+            StartCoroutine(Run(wait));
+        }
+
+        protected override void Update()
+        {
+            if (StartOnUpdate)
+            {
+                StartOnUpdate = false;
+                Begin(Wait);
+            }
+        }
+
+        private IEnumerator Run(object? wait)
+        {
+            yield return wait;
+            ResumedAt = World.Current.Time.FrameCount;
         }
     }
 

@@ -159,19 +159,44 @@ public sealed class DelayActionTests : IDisposable
 
     private sealed class Carrier : Behaviour
     {
+        public Action? OnNextUpdate;
+
+        protected override void Update()
+        {
+            var start = OnNextUpdate;
+            OnNextUpdate = null;
+            start?.Invoke();
+        }
     }
 
-    [Fact]
-    public void Zero_seconds_still_calls_back_on_a_later_frame()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Zero_seconds_still_calls_back_on_a_later_frame(bool fromUpdate)
     {
         var c = new GameObject("C").AddComponent<Carrier>();
-        var called = 0;
-        c.StartDelayAction(() => called++, 0f);
-        Assert.Equal(0, called);
         host.Step();
-        Assert.Equal(1, called);
-        host.RunFrames(3);
-        Assert.Equal(1, called);
+        var calledIn = new List<int>();
+        var startedIn = 0;
+        void Start()
+        {
+            startedIn = Time.FrameCount;
+            c.StartDelayAction(() => calledIn.Add(Time.FrameCount), 0f);
+        }
+
+        if (fromUpdate)
+        {
+            c.OnNextUpdate = Start;
+            host.Step();
+        }
+        else
+        {
+            Start();
+        }
+
+        Assert.Empty(calledIn);
+        host.RunFrames(4);
+        Assert.Equal(new[] { startedIn + 1 }, calledIn);
     }
 
     [Fact]
