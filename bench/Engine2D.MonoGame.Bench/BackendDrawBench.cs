@@ -18,6 +18,7 @@ namespace Engine2D.MonoGame.Bench;
 /// and renderer, and (b)
 /// by a plain MonoGame SpriteBatch loop with FontStashSharp. The two alternate in blocks in one run; the report
 /// gives milliseconds per frame for each, the ratio (goal: at most 1.3) and the engine path's bytes per frame.
+/// A looping voice streams through the audio port all along, so its refills count in those bytes.
 /// </summary>
 public sealed class BackendDrawBench : Game
 {
@@ -39,6 +40,7 @@ public sealed class BackendDrawBench : Game
     private BatchRenderer? renderer;
     private TextureCache? textures;
     private FontService? fonts;
+    private MonoGameAudioPort? audio;
     private SpriteBatch? spriteBatch;
     private DynamicSpriteFont? rawFont;
     private XnaTexture? rawA;
@@ -47,6 +49,8 @@ public sealed class BackendDrawBench : Game
     private Engine2D.Texture2D? engineB;
     private int frame;
     private long engineBytes;
+    private long lastAllocated;
+    private long frameBytes;
     private int engineBytesFrames;
 
     public BackendDrawBench(int frames)
@@ -101,6 +105,14 @@ public sealed class BackendDrawBench : Game
         batcher = new FrameBatcher();
 
         spriteBatch = new SpriteBatch(GraphicsDevice);
+        audio = new MonoGameAudioPort();
+        var tone = new float[44100];
+        for (var i = 0; i < tone.Length; i++)
+        {
+            tone[i] = 0.1f * MathF.Sin(i * 440f * MathF.Tau / 44100f);
+        }
+
+        audio.Play(AudioClip.Create("tone", tone.Length, 1, 44100, tone), new VoiceSettings { Loop = true, Volume = 0.2f, Pitch = 1f });
         var system = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024 }) { UseKernings = false };
         system.AddFont(File.ReadAllBytes(ContentLocator.FindFontFile(content, "Fonts/Nunito-ExtraBold")!));
         rawFont = system.GetFont(18);
@@ -110,12 +122,21 @@ public sealed class BackendDrawBench : Game
     {
         // A frame's time runs from one draw to the next, so it includes presenting (where a software rasteriser
         // does its work). Blocks alternate, engine then raw, so both see the same machine conditions.
+        // Bytes are also counted from draw to draw, so they include the game loop's update, where the audio
+        // device's refill requests arrive.
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
         if (clock.IsRunning && frame > WarmupFrames * 2)
         {
             var previous = ((frame - 1) / BlockFrames) % 2;
             elapsed[previous] += clock.Elapsed.TotalMilliseconds;
             counted[previous]++;
+            if (previous == 0)
+            {
+                frameBytes += allocated - lastAllocated;
+            }
         }
+
+        lastAllocated = allocated;
 
         clock.Restart();
         var mode = (frame / BlockFrames) % 2;
@@ -123,6 +144,7 @@ public sealed class BackendDrawBench : Game
         if (mode == 0)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
+            audio!.Update(1f / 60f);
             DrawThroughEngine();
             if (frame >= WarmupFrames * 2)
             {
@@ -142,7 +164,7 @@ public sealed class BackendDrawBench : Game
             var engine = elapsed[0] / Math.Max(1, counted[0]);
             var raw = elapsed[1] / Math.Max(1, counted[1]);
             Report = $"backend-draw     engine {engine,7:0.000} ms/frame  raw SpriteBatch {raw,7:0.000} ms/frame  ratio {engine / raw:0.00} (goal <= 1.30)  " +
-                $"{(double)engineBytes / Math.Max(1, engineBytesFrames):0.0} bytes/frame  {renderer!.LastDrawCalls} draw calls  ({SpriteCount} sprites, {LineCount} lines, {counted[0]}+{counted[1]} frames)";
+                $"{(double)engineBytes / Math.Max(1, engineBytesFrames):0.0} bytes/frame ({(double)frameBytes / Math.Max(1, counted[0]):0.0} from draw to draw, audio refills and MonoGame's own work included)  {renderer!.LastDrawCalls} draw calls  ({SpriteCount} sprites, {LineCount} lines, {counted[0]}+{counted[1]} frames)";
             Exit();
         }
     }
@@ -152,6 +174,7 @@ public sealed class BackendDrawBench : Game
         if (disposing)
         {
             renderer?.Dispose();
+            audio?.Dispose();
             textures?.Dispose();
             spriteBatch?.Dispose();
             rawA?.Dispose();

@@ -157,6 +157,56 @@ public class FrameBatcherTests
         Assert.Equal(Dog, Assert.Single(batcher.Batches.ToArray()).Texture);
     }
 
+    [Fact]
+    public void TheGeometryVersionMovesOnlyWhenVerticesOrIndicesChange()
+    {
+        var list = NewList();
+        Quad(list, Cat);
+        var batcher = new FrameBatcher();
+        batcher.Build(list, null);
+        var first = batcher.GeometryVersion;
+
+        batcher.Build(list, null);
+        batcher.Build(list, null);
+        Assert.Equal(first, batcher.GeometryVersion);
+
+        list.Clear(540, 960);
+        list.AddQuad(Cat, new Vector2(0, 0), new Vector2(0, 10), new Vector2(10, 10), new Vector2(10, 0), Vector2.Zero, Vector2.One, Color.Red, null);
+        batcher.Build(list, null);
+        Assert.NotEqual(first, batcher.GeometryVersion);
+        var recoloured = batcher.GeometryVersion;
+
+        // Back to the first picture: different from the build before, so a new version.
+        list.Clear(540, 960);
+        Quad(list, Cat);
+        batcher.Build(list, null);
+        Assert.NotEqual(recoloured, batcher.GeometryVersion);
+        Assert.Equal(new XnaColor(255, 255, 255, 255), batcher.Vertices[0].Color);
+    }
+
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(16384, true)] // 65,536 vertices: the last index is 65,535
+    [InlineData(16385, false)]
+    public void IndicesAreOfferedAs16BitWhenEveryVertexFits(int quads, bool sixteen)
+    {
+        var list = NewList();
+        for (var i = 0; i < quads; i++)
+        {
+            Quad(list, Cat);
+        }
+
+        var batcher = new FrameBatcher();
+        batcher.Build(list, null);
+
+        Assert.Equal(sixteen, batcher.SixteenBitIndices);
+        if (sixteen)
+        {
+            var narrowed = batcher.ShortIndexArray.AsSpan(0, batcher.Indices.Length).ToArray().Select(i => (int)(ushort)i);
+            Assert.Equal(batcher.Indices.ToArray(), narrowed);
+        }
+    }
+
     private static DrawList NewList()
     {
         var list = new DrawList();

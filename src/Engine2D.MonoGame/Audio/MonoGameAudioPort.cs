@@ -316,7 +316,7 @@ public sealed class MonoGameAudioPort : IAudioPort, IDisposable
     private Voice Start(AudioClip clip, VoiceSettings settings)
     {
         var instance = new DynamicSoundEffectInstance(clip.Frequency, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
-        var v = new Voice(clip, PcmOf(clip), instance, chunkSets.Count > 0 ? chunkSets.Pop() : NewChunkSet())
+        var v = new Voice(this, clip, PcmOf(clip), instance, chunkSets.Count > 0 ? chunkSets.Pop() : NewChunkSet())
         {
             Loop = settings.Loop,
             Volume = settings.Volume,
@@ -324,7 +324,7 @@ public sealed class MonoGameAudioPort : IAudioPort, IDisposable
         };
         instance.Volume = Math.Clamp(settings.Volume * master, 0f, 1f);
         instance.Pitch = ToOctaves(settings.Pitch);
-        instance.BufferNeeded += (_, _) => Guard(() => Feed(v));
+        instance.BufferNeeded += v.OnBufferNeeded;
         Feed(v);
         if (!paused)
         {
@@ -334,7 +334,7 @@ public sealed class MonoGameAudioPort : IAudioPort, IDisposable
         return v;
     }
 
-    private bool Feed(Voice v)
+    private static bool Feed(Voice v)
     {
         while (!v.Ended && v.Instance.PendingBufferCount < ChunksAhead)
         {
@@ -459,13 +459,20 @@ public sealed class MonoGameAudioPort : IAudioPort, IDisposable
 
     private sealed class Voice
     {
-        public Voice(AudioClip clip, short[] pcm, DynamicSoundEffectInstance instance, byte[][] chunks)
+        private readonly Func<bool> feed;
+
+        public Voice(MonoGameAudioPort port, AudioClip clip, short[] pcm, DynamicSoundEffectInstance instance, byte[][] chunks)
         {
             Clip = clip;
             Pcm = pcm;
             Instance = instance;
             Chunks = chunks;
+            feed = () => Feed(this);
+            OnBufferNeeded = (_, _) => port.Guard(feed);
         }
+
+        /// <summary>The device's refill request, made once per voice so a refill allocates nothing.</summary>
+        public EventHandler<EventArgs> OnBufferNeeded { get; }
 
         public AudioClip Clip { get; }
 

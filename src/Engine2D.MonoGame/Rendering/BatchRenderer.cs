@@ -5,7 +5,8 @@ namespace Engine2D.MonoGame;
 
 /// <summary>
 /// Draws what a <see cref="FrameBatcher"/> built: uploads the frame's vertices and indices once into dynamic
-/// buffers, then issues one indexed draw per batch with its texture, blend and scissor. Coordinates map through an
+/// buffers (not at all when the same batcher's geometry did not change since the last upload; 16-bit indices when
+/// they fit), then issues one indexed draw per batch with its texture, blend and scissor. Coordinates map through an
 /// orthographic projection of the list's pixels (y up) onto the current viewport.
 /// </summary>
 public sealed class BatchRenderer : IDisposable
@@ -26,6 +27,8 @@ public sealed class BatchRenderer : IDisposable
     private readonly BasicEffect effect;
     private DynamicVertexBuffer? vertexBuffer;
     private DynamicIndexBuffer? indexBuffer;
+    private FrameBatcher? uploadedFrom;
+    private int uploadedVersion;
 
     public BatchRenderer(GraphicsDevice device, TextureCache textures)
     {
@@ -45,6 +48,9 @@ public sealed class BatchRenderer : IDisposable
 
     /// <summary>Draw calls issued by the last <see cref="Draw"/>.</summary>
     public int LastDrawCalls { get; private set; }
+
+    /// <summary>How many times geometry was uploaded (a still frame drawn again adds none).</summary>
+    public int Uploads { get; private set; }
 
     /// <summary>
     /// Draws the batches into the current render target. <paramref name="view"/> is where the list's pixels land
@@ -120,20 +126,40 @@ public sealed class BatchRenderer : IDisposable
     {
         var vertexCount = frame.Vertices.Length;
         var indexCount = frame.Indices.Length;
+        var indexSize = frame.SixteenBitIndices ? IndexElementSize.SixteenBits : IndexElementSize.ThirtyTwoBits;
+        var fresh = false;
         if (vertexBuffer == null || vertexBuffer.VertexCount < vertexCount)
         {
             vertexBuffer?.Dispose();
             vertexBuffer = new DynamicVertexBuffer(device, VertexPositionColorTexture.VertexDeclaration, Grow(vertexCount), BufferUsage.WriteOnly);
+            fresh = true;
         }
 
-        if (indexBuffer == null || indexBuffer.IndexCount < indexCount)
+        if (indexBuffer == null || indexBuffer.IndexCount < indexCount || indexBuffer.IndexElementSize != indexSize)
         {
             indexBuffer?.Dispose();
-            indexBuffer = new DynamicIndexBuffer(device, IndexElementSize.ThirtyTwoBits, Grow(indexCount), BufferUsage.WriteOnly);
+            indexBuffer = new DynamicIndexBuffer(device, indexSize, Grow(indexCount), BufferUsage.WriteOnly);
+            fresh = true;
+        }
+
+        if (!fresh && ReferenceEquals(uploadedFrom, frame) && uploadedVersion == frame.GeometryVersion)
+        {
+            return;
         }
 
         vertexBuffer.SetData(frame.VertexArray, 0, vertexCount, SetDataOptions.Discard);
-        indexBuffer.SetData(frame.IndexArray, 0, indexCount, SetDataOptions.Discard);
+        if (frame.SixteenBitIndices)
+        {
+            indexBuffer.SetData(frame.ShortIndexArray, 0, indexCount, SetDataOptions.Discard);
+        }
+        else
+        {
+            indexBuffer.SetData(frame.IndexArray, 0, indexCount, SetDataOptions.Discard);
+        }
+
+        uploadedFrom = frame;
+        uploadedVersion = frame.GeometryVersion;
+        Uploads++;
     }
 
     private static int Grow(int needed)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework.Graphics;
 using XnaColor = Microsoft.Xna.Framework.Color;
 using XnaVector2 = Microsoft.Xna.Framework.Vector2;
@@ -52,12 +53,19 @@ public interface ITextQuadSource
 /// frame uploads its geometry once and draws with as few calls as the textures allow: consecutive commands with
 /// the same texture, blend and clip share a call. Positions stay in the list's pixels (y up); colours become
 /// premultiplied, as textures are uploaded. Arrays grow to the largest frame and are reused, so a steady frame
-/// allocates nothing.
+/// allocates nothing. Each build is compared with the one before (the arrays are double-buffered), so a renderer
+/// can skip uploading geometry that did not change; a frame whose vertices all fit 16-bit indices also offers
+/// them narrowed, halving the index upload.
 /// </summary>
 public sealed class FrameBatcher
 {
     private VertexPositionColorTexture[] vertices = new VertexPositionColorTexture[4096];
     private int[] indices = new int[6144];
+    private short[] shortIndices = new short[6144];
+    private VertexPositionColorTexture[] previousVertices = new VertexPositionColorTexture[4096];
+    private int[] previousIndices = new int[6144];
+    private int previousVertexCount = -1;
+    private int previousIndexCount = -1;
     private Batch[] batches = new Batch[64];
     private int vertexCount;
     private int indexCount;
@@ -77,6 +85,17 @@ public sealed class FrameBatcher
 
     internal int[] IndexArray => indices;
 
+    internal short[] ShortIndexArray => shortIndices;
+
+    /// <summary>Whether every index of the last build fits 16 bits (see <see cref="ShortIndexArray"/>).</summary>
+    public bool SixteenBitIndices { get; private set; }
+
+    /// <summary>
+    /// Counts builds whose vertices or indices differed from the build before; it stays the same while the
+    /// geometry repeats, so the last upload of the same version can be drawn again as it is.
+    /// </summary>
+    public int GeometryVersion { get; private set; }
+
     /// <summary>Size of the list last built, in pixels.</summary>
     public int Width { get; private set; }
 
@@ -85,6 +104,10 @@ public sealed class FrameBatcher
     /// <summary>Builds the batches of a draw list; text runs go through <paramref name="text"/> (skipped when null).</summary>
     public void Build(DrawList list, ITextQuadSource? text)
     {
+        (vertices, previousVertices) = (previousVertices, vertices);
+        (indices, previousIndices) = (previousIndices, indices);
+        previousVertexCount = vertexCount;
+        previousIndexCount = indexCount;
         vertexCount = 0;
         indexCount = 0;
         batchCount = 0;
@@ -124,6 +147,8 @@ public sealed class FrameBatcher
                     break;
             }
         }
+
+        FinishGeometry();
     }
 
     /// <summary>
@@ -207,6 +232,32 @@ public sealed class FrameBatcher
         idx.CopyTo(new Span<int>(indices, indexCount, idx.Length));
         indexCount += idx.Length;
         batch.IndexCount += idx.Length;
+    }
+
+    private void FinishGeometry()
+    {
+        var same = vertexCount == previousVertexCount && indexCount == previousIndexCount &&
+            MemoryMarshal.AsBytes(Vertices).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<VertexPositionColorTexture>(previousVertices, 0, vertexCount))) &&
+            Indices.SequenceEqual(new ReadOnlySpan<int>(previousIndices, 0, indexCount));
+        if (!same)
+        {
+            GeometryVersion++;
+        }
+
+        // Indices never exceed the vertex count (bad commands are skipped), so the count alone says whether they fit.
+        SixteenBitIndices = vertexCount <= ushort.MaxValue + 1;
+        if (SixteenBitIndices && !same)
+        {
+            if (shortIndices.Length < indexCount)
+            {
+                shortIndices = new short[indices.Length];
+            }
+
+            for (var i = 0; i < indexCount; i++)
+            {
+                shortIndices[i] = (short)(ushort)indices[i];
+            }
+        }
     }
 
     private void SetClip(bool on, Rect rect)
