@@ -20,6 +20,8 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
         "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) " +
         "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
 
+    private static readonly bool[] ReadOnlyModes = { false, true };
+
     private readonly string path;
     private SqliteConnection? connection;
     private SqliteCommand? upsert;
@@ -41,11 +43,20 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
     public override bool IsPersistent => connection != null;
 
     /// <summary>
-    /// Opens (or creates) the database in a folder. A folder that cannot be created, a file that is not a database,
-    /// is damaged or locked: the cause is logged once as an error naming the file, and a memory store is returned,
-    /// so the game still starts. A damaged file is left untouched.
+    /// Opens (or creates) the database in a folder. When it cannot be opened for writing (a read-only file or
+    /// folder, a file another process holds), it is opened read-only: its saved values are loaded and changes stay
+    /// in memory. A folder that cannot be created, a file that is not a database or is damaged: the cause is logged
+    /// once as an error naming the file, and a memory store is returned, so the game still starts. A damaged file is
+    /// left untouched.
     /// </summary>
-    public static IPreferenceStore Open(string folder, string fileName = DefaultFileName)
+    public static IPreferenceStore Open(string folder, string fileName = DefaultFileName) => Open(folder, fileName, folderReadOnly: false);
+
+    /// <summary>
+    /// <paramref name="folderReadOnly"/> makes every open that would write in the folder fail as it does in a
+    /// read-only folder (the database, its journal and its shared-memory file), so the read-only path can be run
+    /// by an account that the file system lets write anywhere.
+    /// </summary>
+    internal static IPreferenceStore Open(string folder, string fileName, bool folderReadOnly)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
         ArgumentException.ThrowIfNullOrEmpty(fileName);
@@ -54,14 +65,14 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            connection = OpenConnection(path);
+            connection = folderReadOnly ? throw ReadOnlyFolder() : OpenConnection(path, SqliteOpenMode.ReadWriteCreate);
             var store = new SqlitePreferenceStore(path, connection);
             if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
             {
                 // Saved values are still worth having; changes stay in memory.
                 store.LoadAll();
                 store.CloseConnection();
-                Log.Error($"Preferences: the database '{path}' can only be read (check its permissions). Saved values were loaded; changes are kept in memory for this session and will not be saved.");
+                Log.Error(ReadOnlyMessage(path));
                 return store;
             }
 
@@ -69,9 +80,15 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
             store.LoadAll();
             return store;
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception e) when (IsOpenFailure(e))
         {
             connection?.Dispose();
+            if (OpenReadOnly(path, folderReadOnly) is { } readOnly)
+            {
+                Log.Error($"{ReadOnlyMessage(path)} (Opening it for writing failed: {Describe(e)}.)");
+                return readOnly;
+            }
+
             Log.Error($"Preferences: cannot use the database '{path}': {Describe(e)}. Preferences are kept in memory for this session and will not be saved; the file is left as it is.");
             return new MemoryPreferenceStore();
         }
@@ -151,35 +168,87 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
         }
     }
 
-    private static SqliteConnection OpenConnection(string path)
+    private static SqliteConnection OpenConnection(string path, SqliteOpenMode mode, bool immutable = false)
     {
         var builder = new SqliteConnectionStringBuilder
         {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
+            // An immutable file is read without the shared-memory and journal files a read-only folder cannot hold.
+            DataSource = immutable ? new Uri(path).AbsoluteUri + "?immutable=1" : path,
+            Mode = mode,
             Pooling = false,
             DefaultTimeout = 2,
         };
         var c = new SqliteConnection(builder.ToString());
-        c.Open();
-        return c;
+        try
+        {
+            c.Open();
+            return c;
+        }
+        catch
+        {
+            c.Dispose();
+            throw;
+        }
     }
 
+    /// <summary>
+    /// The store of a database that can only be read, with its saved values loaded, or null when it cannot be read
+    /// either. A plain read-only open comes first, since it also reads the changes still in the journal; where the
+    /// folder cannot hold the journal's shared-memory file, the file is read as it stands.
+    /// </summary>
+    private static SqlitePreferenceStore? OpenReadOnly(string path, bool folderReadOnly)
+    {
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
+        foreach (var immutable in ReadOnlyModes)
+        {
+            SqliteConnection? connection = null;
+            try
+            {
+                connection = folderReadOnly && !immutable ? throw ReadOnlyFolder() : OpenConnection(path, SqliteOpenMode.ReadOnly, immutable);
+                var store = new SqlitePreferenceStore(path, connection);
+                store.Check();
+                store.LoadAll();
+                store.CloseConnection();
+                return store;
+            }
+            catch (Exception e) when (IsOpenFailure(e))
+            {
+                connection?.Dispose();
+            }
+        }
+
+        return null;
+    }
+
+    private static bool IsOpenFailure(Exception e) => e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException;
+
+    /// <summary>What SQLite reports when a database in a read-only folder is opened for writing.</summary>
+    private static SqliteException ReadOnlyFolder() => new("attempt to write a readonly database", 8);
+
+    private static string ReadOnlyMessage(string path) =>
+        $"Preferences: the database '{path}' can only be read (check its permissions). Saved values were loaded; changes are kept in memory for this session and will not be saved.";
+
     private static string Describe(Exception e) => e is SqliteException s ? $"{s.Message} (SQLite error {s.SqliteErrorCode})" : e.Message;
+
+    private void Check()
+    {
+        using var check = connection!.CreateCommand();
+        check.CommandText = "PRAGMA quick_check";
+        var verdict = check.ExecuteScalar() as string;
+        if (!string.Equals(verdict, "ok", StringComparison.OrdinalIgnoreCase))
+        {
+            throw new InvalidDataException($"the integrity check failed ({verdict ?? "no answer"})");
+        }
+    }
 
     private void Prepare()
     {
         var c = connection!;
-        using (var check = c.CreateCommand())
-        {
-            check.CommandText = "PRAGMA quick_check";
-            var verdict = check.ExecuteScalar() as string;
-            if (!string.Equals(verdict, "ok", StringComparison.OrdinalIgnoreCase))
-            {
-                throw new InvalidDataException($"the integrity check failed ({verdict ?? "no answer"})");
-            }
-        }
-
+        Check();
         using (var cmd = c.CreateCommand())
         {
             cmd.CommandText = "PRAGMA journal_mode = WAL";

@@ -227,6 +227,52 @@ public class PreferenceStoreTests
         }
     }
 
+    [Theory]
+    [InlineData("plain")]
+    [InlineData("odd name #1 50% ?")]
+    public void ADatabaseInAReadOnlyFolderIsReadAndChangesStayInMemory(string folderName)
+    {
+        using var folder = new TempFolder();
+        var dataFolder = Path.Combine(folder.Path, folderName);
+        using (var first = SqlitePreferenceStore.Open(dataFolder))
+        {
+            first.SetInt("level", 4);
+            first.SetString("PlayerData", "{\"hint\":3}");
+        }
+
+        var file = Path.Combine(dataFolder, SqlitePreferenceStore.DefaultFileName);
+        var before = Snapshot(dataFolder);
+        using var log = new LogCapture(file);
+        using (var store = SqlitePreferenceStore.Open(dataFolder, SqlitePreferenceStore.DefaultFileName, folderReadOnly: true))
+        {
+            Assert.False(store.IsPersistent);
+            Assert.Equal(2, store.Count);
+            Assert.True(store.TryGetInt("level", out var level) && level == 4);
+            Assert.True(store.TryGetString("PlayerData", out var record) && record == "{\"hint\":3}");
+            store.SetInt("level", 5);
+            Assert.True(store.TryGetInt("level", out level) && level == 5);
+        }
+
+        var error = Assert.Single(log.Messages);
+        Assert.Equal(LogType.Error, error.Type);
+        Assert.Contains("can only be read", error.Message);
+
+        // Nothing was written beside or into the file.
+        Assert.Equal(before, Snapshot(dataFolder));
+    }
+
+    [Fact]
+    public void AFolderThatCannotBeWrittenAndHoldsNoDatabaseStartsEmptyInMemory()
+    {
+        using var folder = new TempFolder();
+        using var log = new LogCapture(folder.Path);
+        using var store = SqlitePreferenceStore.Open(folder.Path, SqlitePreferenceStore.DefaultFileName, folderReadOnly: true);
+        Assert.False(store.IsPersistent);
+        Assert.Equal(0, store.Count);
+        Assert.Contains("in memory", Assert.Single(log.Messages).Message);
+        Assert.Empty(Directory.GetFiles(folder.Path));
+    }
+
     [Fact]
     public void AFailingWriteKeepsTheValueInMemoryAndLogsOnce()
     {
@@ -251,6 +297,9 @@ public class PreferenceStoreTests
         Assert.Equal(1, log.Errors);
         store.Dispose();
     }
+
+    private static string[] Snapshot(string folder) =>
+        Directory.GetFiles(folder).Order().Select(f => f + ":" + Convert.ToHexString(File.ReadAllBytes(f))).ToArray();
 
     private static bool CanWrite(string folder)
     {
