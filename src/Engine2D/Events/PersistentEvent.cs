@@ -71,20 +71,38 @@ internal struct ListenerList<TDelegate>
         }
     }
 
-    public int Begin()
+    /// <summary>Calls each listener with an argument; a listener that throws is reported and the others still run.</summary>
+    public void Invoke<TArg>(TArg arg, Action<TDelegate, TArg> call)
     {
         depth++;
-        return items?.Count ?? 0;
-    }
-
-    public readonly TDelegate? At(int index) => items![index];
-
-    public void End()
-    {
-        if (--depth == 0 && hasHoles)
+        var n = items?.Count ?? 0;
+        try
         {
-            items!.RemoveAll(static d => d == null);
-            hasHoles = false;
+            for (var i = 0; i < n; i++)
+            {
+                var l = items![i];
+                if (l == null || !EventInvoke.TargetAlive(l.Target))
+                {
+                    continue;
+                }
+
+                try
+                {
+                    call(l, arg);
+                }
+                catch (Exception e)
+                {
+                    EventInvoke.Report(e, l.Target);
+                }
+            }
+        }
+        finally
+        {
+            if (--depth == 0 && hasHoles)
+            {
+                items!.RemoveAll(static d => d == null);
+                hasHoles = false;
+            }
         }
     }
 
@@ -129,32 +147,8 @@ public class PersistentEvent : ICopyWithReferences, IPersistentCallHolder
 
     public void Invoke()
     {
-        InvokeCalls(calls);
-        var n = listeners.Begin();
-        try
-        {
-            for (var i = 0; i < n; i++)
-            {
-                var l = listeners.At(i);
-                if (l == null || !EventInvoke.TargetAlive(l.Target))
-                {
-                    continue;
-                }
-
-                try
-                {
-                    l();
-                }
-                catch (Exception e)
-                {
-                    EventInvoke.Report(e, l.Target);
-                }
-            }
-        }
-        finally
-        {
-            listeners.End();
-        }
+        EventInvoke.InvokeCalls(calls, default(EventInvoke.NoArgument));
+        listeners.Invoke(default(EventInvoke.NoArgument), static (l, _) => l());
     }
 
     public object CopyWithReferences(ReferenceMap map)
@@ -165,27 +159,6 @@ public class PersistentEvent : ICopyWithReferences, IPersistentCallHolder
     }
 
     void IPersistentCallHolder.SetPersistentCalls(PersistentCall[] authored) => calls = authored;
-
-    internal static void InvokeCalls(PersistentCall[] calls)
-    {
-        for (var i = 0; i < calls.Length; i++)
-        {
-            var c = calls[i];
-            if (!c.Target.IsAlive())
-            {
-                continue;
-            }
-
-            try
-            {
-                c.Invoke();
-            }
-            catch (Exception e)
-            {
-                EventInvoke.Report(e, c.Target, c.MethodName);
-            }
-        }
-    }
 }
 
 /// <summary>
@@ -211,57 +184,8 @@ public class PersistentEvent<T> : ICopyWithReferences, IPersistentCallHolder
 
     public void Invoke(T value)
     {
-        var authored = calls;
-        for (var i = 0; i < authored.Length; i++)
-        {
-            var c = authored[i];
-            if (!c.Target.IsAlive())
-            {
-                continue;
-            }
-
-            try
-            {
-                if (c is IDynamicCall<T> dynamicCall)
-                {
-                    dynamicCall.Invoke(value);
-                }
-                else
-                {
-                    c.Invoke();
-                }
-            }
-            catch (Exception e)
-            {
-                EventInvoke.Report(e, c.Target, c.MethodName);
-            }
-        }
-
-        var n = listeners.Begin();
-        try
-        {
-            for (var i = 0; i < n; i++)
-            {
-                var l = listeners.At(i);
-                if (l == null || !EventInvoke.TargetAlive(l.Target))
-                {
-                    continue;
-                }
-
-                try
-                {
-                    l(value);
-                }
-                catch (Exception e)
-                {
-                    EventInvoke.Report(e, l.Target);
-                }
-            }
-        }
-        finally
-        {
-            listeners.End();
-        }
+        EventInvoke.InvokeCalls(calls, value);
+        listeners.Invoke(value, static (l, v) => l(v));
     }
 
     public object CopyWithReferences(ReferenceMap map)
@@ -282,6 +206,35 @@ internal interface IPersistentCallHolder
 
 internal static class EventInvoke
 {
+    /// <summary>Runs authored calls in order, skipping destroyed targets; a dynamic call receives the event's value.</summary>
+    public static void InvokeCalls<T>(PersistentCall[] calls, T value)
+    {
+        for (var i = 0; i < calls.Length; i++)
+        {
+            var c = calls[i];
+            if (!c.Target.IsAlive())
+            {
+                continue;
+            }
+
+            try
+            {
+                if (c is IDynamicCall<T> dynamicCall)
+                {
+                    dynamicCall.Invoke(value);
+                }
+                else
+                {
+                    c.Invoke();
+                }
+            }
+            catch (Exception e)
+            {
+                Report(e, c.Target, c.MethodName);
+            }
+        }
+    }
+
     /// <summary>A listener whose target is a destroyed engine object is skipped.</summary>
     public static bool TargetAlive(object? target) => target is not EngineObject obj || obj.IsAlive();
 
@@ -299,6 +252,11 @@ internal static class EventInvoke
         }
 
         return copy;
+    }
+
+    /// <summary>The value of an event without one: no authored call takes it.</summary>
+    public readonly struct NoArgument
+    {
     }
 
     public static void Report(Exception e, object? target, string? method = null)

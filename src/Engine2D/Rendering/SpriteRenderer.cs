@@ -151,17 +151,13 @@ public sealed class SpriteRenderer : Renderer
     private void DrawSliced(DrawList list, in Matrix3x2 m, Rect r, Rect uv, Color c)
     {
         var s = sprite!;
-        var border = s.Border / s.PixelsPerUnit;
-        var kx = border.X + border.Z > r.Width && border.X + border.Z > 0 ? r.Width / (border.X + border.Z) : 1f;
-        var ky = border.Y + border.W > r.Height && border.Y + border.W > 0 ? r.Height / (border.Y + border.W) : 1f;
-        Span<float> xs = stackalloc float[] { r.XMin, r.XMin + (border.X * kx), r.XMax - (border.Z * kx), r.XMax };
-        Span<float> ys = stackalloc float[] { r.YMin, r.YMin + (border.Y * ky), r.YMax - (border.W * ky), r.YMax };
-        var t = s.Texture;
-        var sr = s.Rect;
-        Span<float> us = stackalloc float[] { uv.XMin, (sr.X + s.Border.X) / t.Width, (sr.XMax - s.Border.Z) / t.Width, uv.XMax };
-        Span<float> vs = stackalloc float[] { uv.YMin, (sr.Y + s.Border.Y) / t.Height, (sr.YMax - s.Border.W) / t.Height, uv.YMax };
+        Span<float> xs = stackalloc float[4];
+        Span<float> ys = stackalloc float[4];
+        Span<float> us = stackalloc float[4];
+        Span<float> vs = stackalloc float[4];
+        NineSlice.Grid(s, s.PixelsPerUnit, r, uv, xs, ys, us, vs);
         var packed = c.ToPackedRgba();
-        var b = list.AddTriangles(t, 16, 54, this);
+        var b = list.AddTriangles(s.Texture, 16, 54, this);
         for (var y = 0; y < 4; y++)
         {
             for (var x = 0; x < 4; x++)
@@ -194,10 +190,5 @@ public sealed class SpriteRenderer : Renderer
         return new Rect(-p.X * sz.X, -p.Y * sz.Y, sz.X, sz.Y);
     }
 
-    private Rect UvRect()
-    {
-        var t = sprite!.Texture;
-        var r = sprite.Rect;
-        return new Rect(r.X / t.Width, r.Y / t.Height, r.Width / t.Width, r.Height / t.Height);
-    }
+    private Rect UvRect() => NineSlice.Uv(sprite!);
 }

@@ -33,8 +33,7 @@ public sealed class WorldText : Renderer
     private float lineSpacing = 1f;
 
     private readonly TextLayout layout = new();
-    private FontAsset? fontAsset;
-    private string? fontKey;
+    private FontReference fontReference;
 
     public string Value
     {
@@ -45,20 +44,14 @@ public sealed class WorldText : Renderer
     /// <summary>The font, authored by name ("Nunito-ExtraBold").</summary>
     public FontAsset Font
     {
-        get => FontAsset.ResolveCached(font, ref fontAsset, ref fontKey);
-
-        set
-        {
-            fontAsset = value;
-            font = value?.Name ?? string.Empty;
-            fontKey = font;
-        }
+        get => fontReference.Resolve(font);
+        set => font = fontReference.Assign(value);
     }
 
     public int FontSize
     {
-        get => fontSize;
-        set => fontSize = value;
+        get => FontReference.ClampSize(fontSize);
+        set => fontSize = FontReference.ClampSize(value);
     }
 
     public float CharacterSize
@@ -132,7 +125,7 @@ public sealed class WorldText : Renderer
         var s = new TextSettings
         {
             Font = Font,
-            FontSize = fontSize,
+            FontSize = FontSize,
             Color = color,
             RichText = richText,
             Alignment = anchor,

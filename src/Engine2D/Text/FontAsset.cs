@@ -83,21 +83,6 @@ public sealed class FontAsset : EngineObject
     public static FontAsset Default => Get("Nunito-ExtraBold");
 
     /// <summary>
-    /// The font a component names, looked up again only when the name changed (text components keep the name as
-    /// authored data and the asset in these two caches).
-    /// </summary>
-    internal static FontAsset ResolveCached(string? name, ref FontAsset? cached, ref string? cachedFor)
-    {
-        if (cached == null || !ReferenceEquals(cachedFor, name))
-        {
-            cached = string.IsNullOrEmpty(name) ? Default : Get(name);
-            cachedFor = name;
-        }
-
-        return cached;
-    }
-
-    /// <summary>
     /// A font by name or resource path: one of the game's Nunito weights (ExtraBold, Black, SemiBold) or any name
     /// registered with <see cref="Register"/>. An unknown name gives a font whose primary face is "Fonts/" + name, with the
     /// standard fallbacks. The same name always gives the same asset.

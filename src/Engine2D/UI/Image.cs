@@ -221,9 +221,7 @@ public sealed class Image : Graphic, ILayoutElement
             return new Rect(0, 0, 1, 1);
         }
 
-        var t = sprite.Texture;
-        var r = sprite.Rect;
-        return new Rect(r.X / t.Width, r.Y / t.Height, r.Width / t.Width, r.Height / t.Height);
+        return NineSlice.Uv(sprite);
     }
 
     private Rect AspectRect(Rect r)
@@ -248,20 +246,11 @@ public sealed class Image : Graphic, ILayoutElement
 
     private void AddSliced(VertexHelper vh, Rect r, Rect uv, Color c)
     {
-        var s = sprite!;
-        var border = s.Border / PixelsPerUnit;
-
-        // Borders wider than the rectangle shrink in proportion.
-        var bx = border.X + border.Z;
-        var by = border.Y + border.W;
-        var kx = bx > r.Width && bx > 0 ? r.Width / bx : 1f;
-        var ky = by > r.Height && by > 0 ? r.Height / by : 1f;
-        Span<float> xs = stackalloc float[] { r.XMin, r.XMin + (border.X * kx), r.XMax - (border.Z * kx), r.XMax };
-        Span<float> ys = stackalloc float[] { r.YMin, r.YMin + (border.Y * ky), r.YMax - (border.W * ky), r.YMax };
-        var t = s.Texture;
-        var sr = s.Rect;
-        Span<float> us = stackalloc float[] { uv.XMin, (sr.X + s.Border.X) / t.Width, (sr.XMax - s.Border.Z) / t.Width, uv.XMax };
-        Span<float> vs = stackalloc float[] { uv.YMin, (sr.Y + s.Border.Y) / t.Height, (sr.YMax - s.Border.W) / t.Height, uv.YMax };
+        Span<float> xs = stackalloc float[4];
+        Span<float> ys = stackalloc float[4];
+        Span<float> us = stackalloc float[4];
+        Span<float> vs = stackalloc float[4];
+        NineSlice.Grid(sprite!, PixelsPerUnit, r, uv, xs, ys, us, vs);
         var start = vh.CurrentVertCount;
         for (var y = 0; y < 4; y++)
         {

@@ -16,8 +16,7 @@ public sealed class Text : Graphic, ILayoutElement
     [SerializeField]
     private string font = "Nunito-ExtraBold";
 
-    private FontAsset? fontAsset;
-    private string? fontKey;
+    private FontReference fontReference;
 
     [SerializeField]
     private int fontSize = 14;
@@ -65,20 +64,14 @@ public sealed class Text : Graphic, ILayoutElement
 
     public FontAsset Font
     {
-        get => FontAsset.ResolveCached(font, ref fontAsset, ref fontKey);
-
-        set
-        {
-            fontAsset = value;
-            font = value?.Name ?? string.Empty;
-            fontKey = font;
-        }
+        get => fontReference.Resolve(font);
+        set => font = fontReference.Assign(value);
     }
 
     public int FontSize
     {
-        get => fontSize;
-        set => fontSize = Math.Max(0, value);
+        get => FontReference.ClampSize(fontSize);
+        set => fontSize = FontReference.ClampSize(value);
     }
 
     public FontStyle FontStyle
@@ -226,7 +219,7 @@ public sealed class Text : Graphic, ILayoutElement
     private TextSettings Settings() => new()
     {
         Font = Font,
-        FontSize = fontSize,
+        FontSize = FontSize,
         Color = Color,
         Bold = fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic,
         RichText = supportRichText,
