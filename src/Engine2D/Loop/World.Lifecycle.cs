@@ -3,6 +3,9 @@ namespace Engine2D;
 /// <summary>The lifecycle of objects and components: creation, activation, start, update, destruction.</summary>
 public sealed partial class World
 {
+    // Lists of objects waiting for their creation hooks; a stack because a hook may activate another tree.
+    private readonly Stack<List<GameObject>> wakeLists = new();
+
     internal void AttachNewRoot(GameObject go)
     {
         var scene = Scenes.SceneForNewObjects;
@@ -14,24 +17,84 @@ public sealed partial class World
     /// <summary>Places a detached tree in a scene (at its root unless it already has a live parent) and activates it.</summary>
     internal void ActivateTree(GameObject root, Scene scene)
     {
-        SetSceneRecursive(root, scene, template: false);
-        if (root.Transform.Parent == null)
-        {
-            scene.AddRoot(root);
-        }
-
-        RefreshActive(root);
+        var one = TakeWakeList();
+        one.Add(root);
+        ActivateTrees(one, scene);
+        ReturnWakeList(one);
     }
 
     /// <summary>Adds a detached tree to a scene as a root and runs its creation hooks in hierarchy order.</summary>
-    public void AddToScene(GameObject detachedRoot, Scene scene)
+    public void AddToScene(GameObject detachedRoot, Scene scene) => AddToScene(new[] { detachedRoot }, scene);
+
+    /// <summary>
+    /// Adds detached trees to a scene as roots, all of them before any creation hook runs, then runs the hooks in
+    /// hierarchy order (root by root), so a search from a hook finds every object of the scene.
+    /// </summary>
+    public void AddToScene(IReadOnlyList<GameObject> detachedRoots, Scene scene)
     {
-        if (!detachedRoot.IsTemplate || detachedRoot.Transform.Parent != null)
+        foreach (var root in detachedRoots)
         {
-            throw new InvalidOperationException($"{detachedRoot.Name} is not a detached template root.");
+            if (!root.IsTemplate || root.Transform.Parent != null)
+            {
+                throw new InvalidOperationException($"{root.Name} is not a detached template root.");
+            }
         }
 
-        ActivateTree(detachedRoot, scene);
+        ActivateTrees(detachedRoots, scene);
+    }
+
+    /// <summary>
+    /// Attaches the trees, marks every object that becomes active, and only then wakes them in hierarchy order.
+    /// An object deactivated or destroyed by an earlier hook is skipped.
+    /// </summary>
+    private void ActivateTrees(IReadOnlyList<GameObject> roots, Scene scene)
+    {
+        foreach (var root in roots)
+        {
+            SetSceneRecursive(root, scene, template: false);
+            if (root.Transform.Parent == null)
+            {
+                scene.AddRoot(root);
+            }
+        }
+
+        var waking = TakeWakeList();
+        foreach (var root in roots)
+        {
+            MarkActive(root, ParentActive(root), waking);
+        }
+
+        foreach (var go in waking)
+        {
+            WakeComponents(go);
+        }
+
+        ReturnWakeList(waking);
+    }
+
+    /// <summary>Sets active-in-hierarchy below an object that turns on, without hooks, listing what turned on.</summary>
+    private static void MarkActive(GameObject go, bool parentActive, List<GameObject> turnedOn)
+    {
+        if (go.IsDestroyed || go.ActiveInHierarchy || !parentActive || !go.ActiveSelf || go.IsTemplate)
+        {
+            return;
+        }
+
+        go.ActiveInHierarchy = true;
+        turnedOn.Add(go);
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            MarkActive(children[i].GameObject, true, turnedOn);
+        }
+    }
+
+    private List<GameObject> TakeWakeList() => wakeLists.Count > 0 ? wakeLists.Pop() : new List<GameObject>();
+
+    private void ReturnWakeList(List<GameObject> list)
+    {
+        list.Clear();
+        wakeLists.Push(list);
     }
 
     /// <summary>
@@ -79,20 +142,14 @@ public sealed partial class World
     }
 
     /// <summary>Recomputes active-in-hierarchy below an object and runs enable or disable hooks where it changed.</summary>
-    internal void RefreshActive(GameObject go)
+    internal void RefreshActive(GameObject go) => ApplyActive(go, ParentActive(go));
+
+    private static bool ParentActive(GameObject go)
     {
         var parent = go.Transform.Parent;
-        bool parentActive;
-        if (parent != null)
-        {
-            parentActive = parent.GameObject.ActiveInHierarchy;
-        }
-        else
-        {
-            parentActive = !go.IsTemplate && go.Scene != null && (go.Scene.IsLoaded || go.Scene.IsPopulating);
-        }
-
-        ApplyActive(go, parentActive);
+        return parent != null
+            ? parent.GameObject.ActiveInHierarchy
+            : !go.IsTemplate && go.Scene != null && (go.Scene.IsLoaded || go.Scene.IsPopulating);
     }
 
     private void ApplyActive(GameObject go, bool parentActive)
@@ -109,38 +166,25 @@ public sealed partial class World
         }
 
         go.ActiveInHierarchy = now;
-        var list = go.ComponentList;
-        for (var i = 0; i < list.Count; i++)
+        if (now)
         {
-            if (list[i] is not Behaviour b || b.IsDestroyed)
+            WakeComponents(go);
+        }
+        else
+        {
+            var list = go.ComponentList;
+            for (var i = 0; i < list.Count; i++)
             {
-                continue;
-            }
-
-            if (now)
-            {
-                if (!go.ActiveInHierarchy)
+                if (list[i] is not Behaviour b || b.IsDestroyed)
                 {
-                    return;
+                    continue;
                 }
 
-                if (!b.IsAwake)
+                if (b.IsEnableCalled)
                 {
-                    CallAwake(b);
+                    CallDisable(b);
                 }
 
-                if (b.Enabled && !b.IsEnableCalled && go.ActiveInHierarchy && !b.IsDestroyed)
-                {
-                    CallEnable(b);
-                }
-            }
-            else if (b.IsEnableCalled)
-            {
-                CallDisable(b);
-            }
-
-            if (!now)
-            {
                 Routines.StopAll(b);
             }
         }
@@ -149,6 +193,34 @@ public sealed partial class World
         for (var i = 0; i < children.Count; i++)
         {
             ApplyActive(children[i].GameObject, go.ActiveInHierarchy);
+        }
+    }
+
+    /// <summary>Runs the creation and enable hooks of an active object's behaviours that have not had them yet.</summary>
+    private void WakeComponents(GameObject go)
+    {
+        var list = go.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (go.IsDestroyed || !go.ActiveInHierarchy)
+            {
+                return;
+            }
+
+            if (list[i] is not Behaviour b || b.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (!b.IsAwake)
+            {
+                CallAwake(b);
+            }
+
+            if (b.Enabled && !b.IsEnableCalled && go.ActiveInHierarchy && !b.IsDestroyed)
+            {
+                CallEnable(b);
+            }
         }
     }
 

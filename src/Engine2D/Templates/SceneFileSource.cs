@@ -2,8 +2,8 @@ namespace Engine2D;
 
 /// <summary>
 /// Scene content from scene files: the scene "Home" is the file Home.json in the scenes folder (content/Scenes by
-/// default). The whole file is loaded into detached trees first and only then added to the scene, root by root,
-/// so creation hooks run once every object and reference of the tree exists.
+/// default). The whole file is loaded into detached trees first and only then added to the scene, all roots at once,
+/// so creation hooks run once every object and reference of the scene exists.
 /// </summary>
 public sealed class SceneFileSource : ISceneSource
 {
@@ -22,11 +22,7 @@ public sealed class SceneFileSource : ISceneSource
     public void Populate(string name, Scene scene, World world)
     {
         var file = FileFor(name) ?? throw new ArgumentException($"'{name}' is not a valid scene name.", nameof(name));
-        var roots = loader.LoadRootsFromFile(file, Path.Combine("Scenes", name + ".json"));
-        foreach (var root in roots)
-        {
-            world.AddToScene(root, scene);
-        }
+        world.AddToScene(loader.LoadRootsFromFile(file, Path.Combine("Scenes", name + ".json")), scene);
     }
 
     private string? FileFor(string name)

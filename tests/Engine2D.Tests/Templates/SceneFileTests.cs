@@ -33,6 +33,25 @@ public sealed class SceneFileTests
     }
 
     [Fact]
+    public void A_creation_hook_in_an_earlier_root_finds_an_object_of_a_later_root()
+    {
+        using var host = new HeadlessHost(buildScenes: new[] { "Split" });
+        var loader = new TemplateLoader(host.World, TemplateTestSetup.Registry());
+        host.World.Scenes.AddSource(new SceneFileSource(loader, ScenesDir));
+
+        var scene = host.Boot("Split");
+
+        var early = GameObject.Find("Early/Asker")!.GetComponent<Seeker>()!;
+        var late = GameObject.Find("Managers/Late")!.GetComponent<Seeker>()!;
+        var kitchen = GameObject.Find("Managers")!.GetComponent<Kitchen>()!;
+        Assert.Same(kitchen, early.Found);
+        Assert.Same(kitchen, late.Found);
+        Assert.Single(EngineObject.FindObjectsOfType<Kitchen>());
+        Assert.Equal(new[] { "Early", "Managers" }, scene.GetRootGameObjects().Select(r => r.Name));
+        Assert.Equal(2, early.ActiveRootsSeen);
+    }
+
+    [Fact]
     public void Booting_with_the_game_assembly_registers_its_component_types_for_scene_files()
     {
         using var host = new HeadlessHost(buildScenes: new[] { "Home" });

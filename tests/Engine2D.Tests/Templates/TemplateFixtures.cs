@@ -125,8 +125,23 @@ public sealed class FakeAssets : IAssetResolver
     }
 }
 
+/// <summary>Asks for the kitchen when created, making a blank one when none is found, as a lazy singleton does.</summary>
+public sealed class Seeker : Behaviour
+{
+    public Kitchen? Found { get; private set; }
+
+    public int ActiveRootsSeen { get; private set; }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        ActiveRootsSeen = GameObject.Scene!.GetRootGameObjects().Count(r => r.ActiveInHierarchy);
+        Found = FindObjectOfType<Kitchen>() ?? new GameObject("Kitchen").AddComponent<Kitchen>();
+    }
+}
+
 public static class TemplateTestSetup
 {
     public static ComponentRegistry Registry() =>
-        ComponentRegistry.CreateDefault().Register<Kitchen>().Register<Probe>();
+        ComponentRegistry.CreateDefault().Register<Kitchen>().Register<Probe>().Register<Seeker>();
 }
