@@ -17,7 +17,7 @@ public static class UiScrollBench
     private static BenchResult Run(bool scrolling)
     {
         var clock = new ManualClock();
-        var world = new World(new WorldOptions { Clock = clock, RandomSeed = 1 });
+        var world = new World(new WorldOptions { Clock = clock, RandomSeed = 1, Profile = Game.GameAssembly.Profile });
         UiSystems.Install(world);
         new GameObject("Main Camera").AddComponent<Camera>().Tag = "MainCamera";
         new GameObject("EventSystem").AddComponent<EventSystem>();

@@ -20,7 +20,7 @@ namespace Engine2D.MonoGame.Bench;
 /// gives milliseconds per frame for each, the ratio (goal: at most 1.3) and the engine path's bytes per frame.
 /// A looping voice streams through the audio port all along, so its refills count in those bytes.
 /// </summary>
-public sealed class BackendDrawBench : Game
+public sealed class BackendDrawBench : Microsoft.Xna.Framework.Game
 {
     private const int SpriteCount = 2000;
     private const int LineCount = 50;
@@ -94,7 +94,7 @@ public sealed class BackendDrawBench : Game
         }
 
         worldClock = new ManualClock();
-        world = new World(new WorldOptions { Clock = worldClock, RandomSeed = 1 });
+        world = new World(new WorldOptions { Clock = worldClock, RandomSeed = 1, Profile = Game.GameAssembly.Profile });
         fonts = FontService.FromContent(content);
         fonts.GraphicsDevice = GraphicsDevice;
         RenderContext.For(world).TextMeasurer = fonts;
@@ -266,7 +266,7 @@ public sealed class BackendDrawBench : Game
             rt.SizeDelta = new Vector2(520, 19);
             rt.AnchoredPosition = new Vector2(10, -10 - (i * 19));
             var text = go.AddComponent<Text>();
-            text.Font = FontAsset.Default;
+            text.Font = world!.Fonts.Default;
             text.FontSize = 18;
             text.Color = Color.White;
             text.Alignment = TextAnchor.UpperLeft;

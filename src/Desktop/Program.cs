@@ -48,13 +48,16 @@ public static class Program
     /// <summary>The scenes the game builds, in build order; the showcase comes last.</summary>
     public static IReadOnlyList<string> BuildScenes()
     {
-        var scenes = new List<string>(SceneRegistry.DefaultBuildList) { Showcase.SceneName };
+        var scenes = new List<string>(Game.GameAssembly.Profile.BuildScenes) { Showcase.SceneName };
         return scenes;
     }
 
+    /// <summary>The game's profile, with the showcase added to its build list.</summary>
+    public static GameProfile Profile() => Game.GameAssembly.Profile with { BuildScenes = BuildScenes() };
+
     private static int RunWindow(LaunchOptions options)
     {
-        var world = new World(new WorldOptions { BuildScenes = BuildScenes() });
+        var world = new World(new WorldOptions { Profile = Profile() });
         var failures = 0;
         world.CallbackFailed += _ => failures++;
         UseDataFolder(world, options);
@@ -92,7 +95,7 @@ public static class Program
 
     private static int RunHeadless(LaunchOptions options)
     {
-        var host = new HeadlessHost(randomSeed: null, buildScenes: BuildScenes());
+        var host = new HeadlessHost(randomSeed: null, profile: Profile());
         try
         {
             return RunHeadless(host, options);
@@ -130,7 +133,7 @@ public static class Program
     /// <summary>Preferences and logs live in --data-dir, else where the device profile says; the store opens there.</summary>
     private static void UseDataFolder(World world, LaunchOptions options)
     {
-        world.Device.PersistentDataPath = DeviceProfile.ResolveDataFolder(options.DataDir);
+        world.Device.PersistentDataPath = DeviceProfile.ResolveDataFolder(options.DataDir, world.Profile);
         world.OpenPersistentPreferences();
     }
 }

@@ -63,7 +63,7 @@ public static class Showcase
         var root = canvas.RectTransform;
 
         var title = Rect("Title", root, new Vector2(1000, 140), new Vector2(0.5f, 1f), new Vector2(0, -150));
-        Label(title, "Pindle", 120, new Color(0.18f, 0.22f, 0.45f), FontAsset.Get("Nunito-Black"));
+        Label(title, "Pindle", 120, new Color(0.18f, 0.22f, 0.45f), World.Current.Fonts.Get("Nunito-Black"));
 
         var panel = Rect("Panel", root, new Vector2(960, 940), new Vector2(0.5f, 0f), new Vector2(0, 540));
         var panelImage = panel.GameObject.AddComponent<Image>();
@@ -74,12 +74,12 @@ public static class Showcase
         foreach (var (language, text) in Lines)
         {
             var r = Rect(language, panel, new Vector2(900, 90), new Vector2(0.5f, 0.5f), new Vector2(0, y));
-            Label(r, language == "Arabic" ? ArabicShaper.Shape(text) : text, 62, new Color(0.2f, 0.2f, 0.3f), FontAsset.Default);
+            Label(r, language == "Arabic" ? ArabicShaper.Shape(text) : text, 62, new Color(0.2f, 0.2f, 0.3f), World.Current.Fonts.Default);
             y -= 94f;
         }
 
         var rich = Rect("Rich", panel, new Vector2(900, 80), new Vector2(0.5f, 0.5f), new Vector2(0, -390));
-        var richText = Label(rich, "<color=#E04020>Level</color> <color=#30A040><b>complete!</b></color>", 58, Color.White, FontAsset.Default);
+        var richText = Label(rich, "<color=#E04020>Level</color> <color=#30A040><b>complete!</b></color>", 58, Color.White, World.Current.Fonts.Default);
         richText.SupportRichText = true;
 
         var ring = Rect("Ring", root, new Vector2(300, 300), new Vector2(1f, 0f), new Vector2(-200, 1240));

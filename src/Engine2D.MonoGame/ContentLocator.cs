@@ -28,8 +28,8 @@ public static class ContentLocator
     public static string? FindContentRoot() => FindContentRoot(AppContext.BaseDirectory, Environment.CurrentDirectory);
 
     /// <summary>
-    /// The TTF file of a font face's resource path ("Fonts/Nunito-ExtraBold"): the exact file name with .ttf, else
-    /// the first file (by ordinal name) that adds a style suffix ("Fonts/NotoSansArabic" finds NotoSansArabic-Bold.ttf).
+    /// The TTF file of a font face's resource path ("Fonts/Sans-Bold"): the exact file name with .ttf, else
+    /// the first file (by ordinal name) that adds a style suffix ("Fonts/SansArabic" finds SansArabic-Bold.ttf).
     /// The path must stay inside Resources.
     /// </summary>
     public static string? FindFontFile(string contentRoot, string resourcePath)

@@ -9,7 +9,8 @@ namespace Engine2D.MonoGame;
 /// <summary>Settings of the window.</summary>
 public sealed class DesktopWindowOptions
 {
-    public string Title { get; init; } = "Pindle";
+    /// <summary>The window's title; the game profile's product name when null.</summary>
+    public string? Title { get; init; }
 
     /// <summary>Window size at start, in pixels.</summary>
     public int Width { get; init; } = 540;
@@ -78,7 +79,7 @@ public sealed class DesktopWindow : Game
         IsMouseVisible = true;
         IsFixedTimeStep = true;
         ApplyFrameRate();
-        Window.Title = this.options.Title;
+        Window.Title = this.options.Title ?? world.Profile.ProductName;
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.TextInput += OnTextInput;

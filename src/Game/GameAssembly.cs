@@ -4,9 +4,29 @@ using Sdk.Firebase.RemoteConfig;
 
 namespace Game;
 
-/// <summary>Marks the game's assembly, so hosts can find its load hooks and component types.</summary>
+/// <summary>Marks the game's assembly, so hosts can find its load hooks and component types, and says who the game is.</summary>
 public static class GameAssembly
 {
+    /// <summary>The game as the engine knows it; every host (the executable, tests, benchmarks) hands in this one.</summary>
+    public static readonly GameProfile Profile = new()
+    {
+        Identifier = "com.corvane.pindle",
+        ProductName = "Pindle",
+        DataFolderVariable = "PINDLE_DATA_DIR",
+        BuildScenes = new[] { "Splash", "Home", "Game", "PreviewLevel" },
+        SortingLayers = new[] { "Default", "VFX", "Player2", "Player3" },
+        DefaultFont = "Nunito-ExtraBold",
+        FontFallbacks = new[]
+        {
+            new FontFace("Fonts/NotoSansArabic", TextScript.Arabic),
+            new FontFace("Fonts/NotoSansThai", TextScript.Thai),
+            new FontFace("Fonts/NotoSansSC", TextScript.Chinese),
+            new FontFace("Fonts/NotoSansJP", TextScript.Japanese),
+            new FontFace("Fonts/NotoSansKR", TextScript.Korean),
+        },
+        AndroidPlayerClass = "com.corvane.engine2d.PlayerActivity",
+    };
+
     /// <summary>The stand-in server's values: this file under content/, then the same name in the data folder.</summary>
     public const string RemoteConfigFile = "remote_config.json";
 

@@ -5,6 +5,9 @@ public class FontServiceTests
     private static readonly string ContentRoot = ContentLocator.FindContentRoot()
         ?? throw new InvalidOperationException("The tests need the repository's content folder.");
 
+    // The game's own font and fallback chain, as its profile names them.
+    private static readonly FontAsset GameFont = new FontLibrary(Game.GameAssembly.Profile).Default;
+
     private readonly FontService fonts = FontService.FromContent(ContentRoot);
 
     public static TheoryData<string, string> Languages => new()
@@ -25,7 +28,7 @@ public class FontServiceTests
     [MemberData(nameof(Languages))]
     public void EachLanguageIsDrawnByTheFaceMeantForIt(string line, string face)
     {
-        var font = FontAsset.Default;
+        var font = GameFont;
         var faces = fonts.LoadedFaces(font);
         foreach (var c in line)
         {
@@ -46,7 +49,7 @@ public class FontServiceTests
     [Fact]
     public void EveryFaceOfTheStandardChainLoadsFromContent()
     {
-        Assert.Equal(FontAsset.Default.Faces.Select(f => f.ResourcePath), fonts.LoadedFaces(FontAsset.Default));
+        Assert.Equal(GameFont.Faces.Select(f => f.ResourcePath), fonts.LoadedFaces(GameFont));
     }
 
     [Fact]
@@ -63,7 +66,7 @@ public class FontServiceTests
     [Fact]
     public void WidthsAddUpAlongALineAndScaleWithTheSize()
     {
-        var font = FontAsset.Default;
+        var font = GameFont;
         var whole = fonts.MeasureWidth(font, 32, "Level 12 สวัสดี");
         var parts = fonts.MeasureWidth(font, 32, "Level 12 ") + fonts.MeasureWidth(font, 32, "สวัสดี");
         Assert.Equal(parts, whole, 3);
@@ -80,7 +83,7 @@ public class FontServiceTests
     [Fact]
     public void LineMetricsComeFromThePrimaryFace()
     {
-        var font = FontAsset.Default;
+        var font = GameFont;
         var ascent = fonts.Ascent(font, 40);
         var line = fonts.LineHeight(font, 40);
         Assert.InRange(ascent, 20f, 40f);

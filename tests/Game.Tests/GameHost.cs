@@ -11,7 +11,7 @@ public sealed class GameHost : IDisposable
 
     public GameHost(IPreferenceStore? preferences = null, DateTime? startUtc = null)
     {
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(profile: GameAssembly.Profile);
         if (startUtc.HasValue)
         {
             Host.Clock.ShiftCalendar(startUtc.Value - Host.Clock.UtcNow);

@@ -27,7 +27,7 @@ public sealed class FontService : ITextMeasurer, ITextQuadSource, IFontStashRend
     private float shift;
     private XnaColor runColor;
 
-    /// <param name="loadFace">Bytes of a face's TTF by its resource path ("Fonts/Nunito-ExtraBold"), or null when missing.</param>
+    /// <param name="loadFace">Bytes of a face's TTF by its resource path ("Fonts/Sans-Bold"), or null when missing.</param>
     public FontService(Func<string, byte[]?> loadFace)
     {
         this.loadFace = loadFace;

@@ -20,7 +20,7 @@ internal static class AndroidPlayerStandIns
         bridge.Register(ApplicationClass, new NoStatics());
         bridge.Register(ActivityClass, new NoStatics());
         bridge.Register(IntentClass, new IntentStatics());
-        bridge.Register(JavaBridge.PlayerClassName, new PlayerStatics(bridge.Wrap(ActivityClass, activity)));
+        bridge.Register(bridge.PlayerClassName, new PlayerStatics(bridge.Wrap(ActivityClass, activity)));
         application.Self = bridge.Wrap(ApplicationClass, application);
     }
 

@@ -29,9 +29,6 @@ internal sealed class JavaClassEntry
 /// </summary>
 public sealed class JavaBridge : IDisposable
 {
-    /// <summary>The engine's player class, whose static field "currentActivity" is the game's activity.</summary>
-    public const string PlayerClassName = "com.corvane.engine2d.PlayerActivity";
-
     private static readonly ConcurrentDictionary<(Type Type, string Method), Action<object, string>?> MessageTargets = new();
 
     private readonly ConcurrentDictionary<string, JavaClassEntry> classes = new(StringComparer.Ordinal);
@@ -46,11 +43,15 @@ public sealed class JavaBridge : IDisposable
     internal JavaBridge(World world)
     {
         this.world = world;
+        PlayerClassName = world.Profile.AndroidPlayerClass;
         var relay = new MessageRelay(this);
         world.AddSystem(FramePhase.Clock, relay);
         world.AddSystem(FramePhase.Update, relay);
         AndroidPlayerStandIns.Register(this, world);
     }
+
+    /// <summary>The player class (from the game profile), whose static field "currentActivity" is the game's activity.</summary>
+    public string PlayerClassName { get; }
 
     /// <summary>Raised on the main thread for every message dropped because no object or method matched.</summary>
     public event Action<string, string, string>? MessageDropped;

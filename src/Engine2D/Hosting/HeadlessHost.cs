@@ -26,10 +26,11 @@ public sealed class HeadlessHost : IDisposable
     private readonly List<CallbackFailure> failures = new();
     private int reported;
 
-    public HeadlessHost(int? randomSeed = 12345, float frameDelta = 1f / 60f, IReadOnlyList<string>? buildScenes = null)
+    /// <summary>A host over a new world running the given game (neutral when null).</summary>
+    public HeadlessHost(int? randomSeed = 12345, float frameDelta = 1f / 60f, GameProfile? profile = null)
     {
         Clock = new ManualClock();
-        World = new World(new WorldOptions { Clock = Clock, RandomSeed = randomSeed, BuildScenes = buildScenes });
+        World = new World(new WorldOptions { Clock = Clock, RandomSeed = randomSeed, Profile = profile });
         FrameDelta = frameDelta;
         World.CallbackFailed += failures.Add;
         previousContext = SynchronizationContext.Current;
@@ -52,11 +53,12 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Where the next gesture starts from, when a gesture does not say.</summary>
     public Vector2 PointerPosition { get; private set; }
 
-    /// <summary>Adds code that builds a scene by name.</summary>
+    /// <summary>Adds code that builds a scene by name; a scene the build list lacks joins it at the end.</summary>
     public HeadlessHost AddScene(string name, Action<Scene> build)
     {
         var source = new CodeSceneSource().Add(name, build);
         World.Scenes.AddSource(source);
+        World.Scenes.AddToBuildList(name);
         return this;
     }
 

@@ -20,6 +20,12 @@ public sealed partial class World
         }
 
         LoadHooks.Run(this, LoadHookStage.BeforeFirstScene, assemblies);
+        Fonts.Freeze();
+        if (firstScene == null && Scenes.BuildList.Count == 0)
+        {
+            throw new InvalidOperationException("Boot names no first scene and the game profile's build list is empty.");
+        }
+
         var scene = Scenes.LoadSceneNow(firstScene ?? Scenes.BuildList[0]);
         LoadHooks.Run(this, LoadHookStage.AfterFirstScene, assemblies);
         return scene;

@@ -9,8 +9,8 @@ public sealed class WorldOptions
     /// <summary>Seed of the world's random source; null seeds from the clock.</summary>
     public int? RandomSeed { get; init; }
 
-    /// <summary>Scene names in build order.</summary>
-    public IReadOnlyList<string>? BuildScenes { get; init; }
+    /// <summary>The game this world runs (identity, scenes, sorting layers, fonts); neutral when null.</summary>
+    public GameProfile? Profile { get; init; }
 
     /// <summary>Back-buffer size in pixels.</summary>
     public int ScreenWidth { get; init; } = 540;
@@ -45,6 +45,7 @@ public sealed partial class World
     public World(WorldOptions? options = null)
     {
         options ??= new WorldOptions();
+        Profile = options.Profile ?? GameProfile.Neutral;
         var clock = options.Clock ?? new SystemClock();
         Time = new TimeState { Clock = clock };
         Time.ClockAtStart = clock.RealtimeSeconds;
@@ -55,8 +56,9 @@ public sealed partial class World
         MainThreadId = Environment.CurrentManagedThreadId;
         Dispatcher = new Dispatcher(MainThreadId);
         Input = new InputState();
+        Fonts = new FontLibrary(Profile);
         Routines = new RoutineScheduler(this);
-        Scenes = new SceneRegistry(this, options.BuildScenes ?? SceneRegistry.DefaultBuildList);
+        Scenes = new SceneRegistry(this, Profile.BuildScenes);
         var phases = Enum.GetValues<FramePhase>();
         systems = new List<IFrameSystem>[phases.Length];
         for (var i = 0; i < systems.Length; i++)
@@ -79,9 +81,15 @@ public sealed partial class World
     /// <summary>Raised on application pause (true) and resume (false), before the behaviours hear it.</summary>
     public event Action<bool>? ApplicationPaused;
 
+    /// <summary>The game this world runs, as its host handed it in.</summary>
+    public GameProfile Profile { get; }
+
     public TimeState Time { get; }
 
     public InputState Input { get; }
+
+    /// <summary>The world's fonts (the default and the fallback faces from the game profile).</summary>
+    public FontLibrary Fonts { get; }
 
     public RoutineScheduler Routines { get; }
 

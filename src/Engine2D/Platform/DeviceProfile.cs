@@ -66,14 +66,17 @@ public enum SystemLanguage
 /// </summary>
 public sealed class DeviceProfile
 {
-    /// <summary>The application identifier the game reports.</summary>
-    public const string DefaultIdentifier = "com.corvane.pindle";
-
-    /// <summary>The environment variable that moves the persistent data folder.</summary>
-    public const string DataFolderVariable = "PINDLE_DATA_DIR";
-
+    private readonly GameProfile game;
     private volatile string? persistentDataPath;
     private volatile int reachability = (int)NetworkReachability.ReachableViaLocalArea;
+
+    /// <summary>A device running the given game (identity and data folder from its profile; neutral when null).</summary>
+    public DeviceProfile(GameProfile? game = null)
+    {
+        this.game = game ?? GameProfile.Neutral;
+        Identifier = this.game.Identifier;
+        ProductName = this.game.ProductName;
+    }
 
     /// <summary>Raised when the game asks to open an address (a desktop only logs it).</summary>
     public event Action<string>? UrlOpened;
@@ -84,15 +87,15 @@ public sealed class DeviceProfile
     /// <summary>Where the game keeps its files (preferences, logs, screenshots). See <see cref="ResolveDataFolder"/>.</summary>
     public string PersistentDataPath
     {
-        get => persistentDataPath ??= ResolveDataFolder(null);
+        get => persistentDataPath ??= ResolveDataFolder(null, game);
         set => persistentDataPath = Path.GetFullPath(value);
     }
 
     public string Version { get; set; } = "1.0.0";
 
-    public string Identifier { get; set; } = DefaultIdentifier;
+    public string Identifier { get; set; }
 
-    public string ProductName { get; set; } = "Pindle";
+    public string ProductName { get; set; }
 
     public RuntimePlatform Platform { get; set; } = DetectPlatform();
 
@@ -139,17 +142,18 @@ public sealed class DeviceProfile
     public string RegionCode { get; set; } = RegionOf(CultureInfo.CurrentCulture);
 
     /// <summary>
-    /// The persistent data folder: the override when given (the command line's), else the environment variable
-    /// PINDLE_DATA_DIR, else "Pindle" under the user's local application data folder. Always a full path.
+    /// The persistent data folder: the override when given (the command line's), else the game's data-folder
+    /// environment variable, else the product name under the user's local application data folder. Always a full path.
     /// </summary>
-    public static string ResolveDataFolder(string? overrideFolder, Func<string, string?>? environment = null)
+    public static string ResolveDataFolder(string? overrideFolder, GameProfile game, Func<string, string?>? environment = null)
     {
+        ArgumentNullException.ThrowIfNull(game);
         if (!string.IsNullOrWhiteSpace(overrideFolder))
         {
             return Path.GetFullPath(overrideFolder);
         }
 
-        var fromEnvironment = (environment ?? Environment.GetEnvironmentVariable)(DataFolderVariable);
+        var fromEnvironment = string.IsNullOrEmpty(game.DataFolderVariable) ? null : (environment ?? Environment.GetEnvironmentVariable)(game.DataFolderVariable);
         if (!string.IsNullOrWhiteSpace(fromEnvironment))
         {
             return Path.GetFullPath(fromEnvironment);
@@ -161,7 +165,7 @@ public sealed class DeviceProfile
             local = Path.Combine(AppContext.BaseDirectory, "userdata");
         }
 
-        return Path.GetFullPath(Path.Combine(local, "Pindle"));
+        return Path.GetFullPath(Path.Combine(local, game.ProductName));
     }
 
     /// <summary>"major.minor.build" of an assembly's version, for <see cref="Version"/>.</summary>

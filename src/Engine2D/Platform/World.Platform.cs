@@ -8,7 +8,7 @@ public sealed partial class World
     /// <summary>The application and device this world reports (platform, build flags, network, screen, hardware, language).</summary>
     public DeviceProfile Device
     {
-        get => device ??= new DeviceProfile();
+        get => device ??= new DeviceProfile(Profile);
         set => device = value ?? throw new ArgumentNullException(nameof(value));
     }
 

@@ -19,6 +19,7 @@ public sealed class RenderContext
     private RenderContext(World world)
     {
         World = world;
+        SortingLayers = new SortingLayers(world.Profile.SortingLayers);
     }
 
     public World World { get; }
@@ -26,7 +27,8 @@ public sealed class RenderContext
     /// <summary>What the last draw phase emitted (rebuilt in place each frame).</summary>
     public DrawList DrawList { get; } = new();
 
-    public SortingLayers SortingLayers { get; } = new();
+    /// <summary>The sorting layers, from the game profile until the game sets others.</summary>
+    public SortingLayers SortingLayers { get; }
 
     /// <summary>Measures text; the backend installs one over its real fonts.</summary>
     public ITextMeasurer TextMeasurer { get; set; } = new FixedTextMeasurer();
@@ -93,13 +95,17 @@ public sealed class RenderContext
 
 /// <summary>
 /// The authored list of sorting layers, back to front. Renderers name their layer; an unknown name sorts as
-/// "Default". The game's list is Default, VFX, Player2, Player3 unless it sets another.
+/// "Default".
 /// </summary>
 public sealed class SortingLayers
 {
-    public static readonly IReadOnlyList<string> GameDefault = new[] { "Default", "VFX", "Player2", "Player3" };
+    private string[] names = { "Default" };
 
-    private string[] names = GameDefault.ToArray();
+    /// <summary>The given list (back to front), which must contain "Default".</summary>
+    public SortingLayers(IReadOnlyList<string> layerNames)
+    {
+        Set(layerNames);
+    }
 
     public IReadOnlyList<string> Names => names;
 

@@ -11,8 +11,9 @@ public sealed class WorldText : Renderer
     [SerializeField]
     private string text = string.Empty;
 
+    /// <summary>The font by name; empty for the world's default font.</summary>
     [SerializeField]
-    private string font = "Nunito-ExtraBold";
+    private string font = string.Empty;
 
     [SerializeField]
     private int fontSize = 32;
@@ -41,10 +42,10 @@ public sealed class WorldText : Renderer
         set => text = value ?? string.Empty;
     }
 
-    /// <summary>The font, authored by name ("Nunito-ExtraBold").</summary>
+    /// <summary>The font, authored by name.</summary>
     public FontAsset Font
     {
-        get => fontReference.Resolve(font);
+        get => fontReference.Resolve(GameObject.World.Fonts, font);
         set => font = fontReference.Assign(value);
     }
 

@@ -6,9 +6,6 @@ namespace Engine2D;
 /// </summary>
 public sealed class SceneRegistry
 {
-    /// <summary>The game's scenes in build order.</summary>
-    public static readonly IReadOnlyList<string> DefaultBuildList = new[] { "Splash", "Home", "Game", "PreviewLevel" };
-
     private readonly World world;
     private readonly List<string> buildList;
     private readonly List<ISceneSource> sources = new();
@@ -67,6 +64,15 @@ public sealed class SceneRegistry
     public void AddSource(ISceneSource source) => sources.Insert(0, source);
 
     public int BuildIndexOf(string name) => buildList.IndexOf(name);
+
+    /// <summary>Appends a scene to the build list unless it is there already.</summary>
+    internal void AddToBuildList(string name)
+    {
+        if (!buildList.Contains(name))
+        {
+            buildList.Add(name);
+        }
+    }
 
     public Scene? GetSceneByName(string name)
     {

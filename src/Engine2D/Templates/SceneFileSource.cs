@@ -1,7 +1,7 @@
 namespace Engine2D;
 
 /// <summary>
-/// Scene content from scene files: the scene "Home" is the file Home.json in the scenes folder (content/Scenes by
+/// Scene content from scene files: the scene "Menu" is the file Menu.json in the scenes folder (content/Scenes by
 /// default). The whole file is loaded into detached trees first and only then added to the scene, all roots at once,
 /// so creation hooks run once every object and reference of the scene exists.
 /// </summary>

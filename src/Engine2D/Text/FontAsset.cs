@@ -22,7 +22,7 @@ public sealed class FontFace
         Scripts = scripts;
     }
 
-    /// <summary>For example "Fonts/Nunito-ExtraBold": the backend loads content/Resources/Fonts/Nunito-ExtraBold.ttf.</summary>
+    /// <summary>For example "Fonts/Sans-Bold": the backend loads content/Resources/Fonts/Sans-Bold.ttf.</summary>
     public string ResourcePath { get; }
 
     public IReadOnlyList<TextScript> Scripts { get; }
@@ -42,26 +42,13 @@ public sealed class FontFace
 }
 
 /// <summary>
-/// A font as the game names it ("Nunito-ExtraBold"): a primary face and a fallback chain of faces for other
-/// scripts, tried in order for every character the earlier ones lack. The backend turns one asset into one
-/// rasteriser with all its faces added in order (FontStashSharp falls back across them), at any pixel size;
-/// it keeps what it builds in <see cref="BackendHandle"/>.
+/// A font as the game names it: a primary face and a fallback chain of faces for other scripts, tried in order
+/// for every character the earlier ones lack. The backend turns one asset into one rasteriser with all its faces
+/// added in order (FontStashSharp falls back across them), at any pixel size; it keeps what it builds in
+/// <see cref="BackendHandle"/>. A world's fonts come from its <see cref="FontLibrary"/>.
 /// </summary>
 public sealed class FontAsset : EngineObject
 {
-    /// <summary>The faces every game font falls back to after its own, in order.</summary>
-    public static readonly IReadOnlyList<FontFace> StandardFallbacks = new[]
-    {
-        new FontFace("Fonts/NotoSansArabic", TextScript.Arabic),
-        new FontFace("Fonts/NotoSansThai", TextScript.Thai),
-        new FontFace("Fonts/NotoSansSC", TextScript.Chinese),
-        new FontFace("Fonts/NotoSansJP", TextScript.Japanese),
-        new FontFace("Fonts/NotoSansKR", TextScript.Korean),
-    };
-
-    private static readonly Dictionary<string, FontAsset> Library = new(StringComparer.OrdinalIgnoreCase);
-    private static readonly object LibraryLock = new();
-
     public FontAsset(string name, IReadOnlyList<FontFace> faces)
     {
         if (faces.Count == 0)
@@ -79,30 +66,7 @@ public sealed class FontAsset : EngineObject
     /// <summary>Whatever the backend builds for this font; null until first measured or drawn.</summary>
     public object? BackendHandle { get; set; }
 
-    /// <summary>The game's default text font.</summary>
-    public static FontAsset Default => Get("Nunito-ExtraBold");
-
-    /// <summary>
-    /// A font by name or resource path: one of the game's Nunito weights (ExtraBold, Black, SemiBold) or any name
-    /// registered with <see cref="Register"/>. An unknown name gives a font whose primary face is "Fonts/" + name, with the
-    /// standard fallbacks. The same name always gives the same asset.
-    /// </summary>
-    public static FontAsset Get(string name)
-    {
-        name = NameOf(name);
-        lock (LibraryLock)
-        {
-            if (!Library.TryGetValue(name, out var font))
-            {
-                font = WithStandardFallbacks(name, "Fonts/" + name);
-                Library[name] = font;
-            }
-
-            return font;
-        }
-    }
-
-    /// <summary>A font's name from a name or a resource path: "Fonts/Nunito-Black.ttf" gives "Nunito-Black".</summary>
+    /// <summary>A font's name from a name or a resource path: "Fonts/Sans-Bold.ttf" gives "Sans-Bold".</summary>
     public static string NameOf(string nameOrPath)
     {
         var s = nameOrPath.Replace('\\', '/');
@@ -113,23 +77,6 @@ public sealed class FontAsset : EngineObject
         }
 
         return s.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) ? s[..^4] : s;
-    }
-
-    /// <summary>Registers (or replaces) a font under its name.</summary>
-    public static void Register(FontAsset font)
-    {
-        lock (LibraryLock)
-        {
-            Library[font.Name] = font;
-        }
-    }
-
-    /// <summary>A font with one primary Latin and Cyrillic face followed by the standard fallbacks.</summary>
-    public static FontAsset WithStandardFallbacks(string name, string primaryResourcePath)
-    {
-        var faces = new List<FontFace>(StandardFallbacks.Count + 1) { new(primaryResourcePath, TextScript.Latin, TextScript.Cyrillic) };
-        faces.AddRange(StandardFallbacks);
-        return new FontAsset(name, faces);
     }
 
     /// <summary>The first face meant for a script, else the primary face.</summary>

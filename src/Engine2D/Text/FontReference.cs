@@ -12,12 +12,12 @@ internal struct FontReference
     /// <summary>A font size as drawn: below 0 counts as 0.</summary>
     public static int ClampSize(int size) => Math.Max(0, size);
 
-    /// <summary>The asset for a name; an empty name gives the default font.</summary>
-    public FontAsset Resolve(string? name)
+    /// <summary>The asset for a name in a world's fonts; an empty name gives the default font.</summary>
+    public FontAsset Resolve(FontLibrary fonts, string? name)
     {
         if (asset == null || !ReferenceEquals(resolvedFor, name))
         {
-            asset = string.IsNullOrEmpty(name) ? FontAsset.Default : FontAsset.Get(name);
+            asset = string.IsNullOrEmpty(name) ? fonts.Default : fonts.Get(name);
             resolvedFor = name;
         }
 

@@ -12,9 +12,9 @@ public sealed class Text : Graphic, ILayoutElement
     [SerializeField]
     private string text = string.Empty;
 
-    /// <summary>The font by name ("Nunito-ExtraBold") or resource path ("Fonts/Nunito-ExtraBold").</summary>
+    /// <summary>The font by name ("Sans-Bold") or resource path ("Fonts/Sans-Bold"); empty for the world's default font.</summary>
     [SerializeField]
-    private string font = "Nunito-ExtraBold";
+    private string font = string.Empty;
 
     private FontReference fontReference;
 
@@ -64,7 +64,7 @@ public sealed class Text : Graphic, ILayoutElement
 
     public FontAsset Font
     {
-        get => fontReference.Resolve(font);
+        get => fontReference.Resolve(GameObject.World.Fonts, font);
         set => font = fontReference.Assign(value);
     }
 

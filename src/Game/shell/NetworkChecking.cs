@@ -17,7 +17,7 @@ public class NetworkChecking : Singleton<NetworkChecking>
     /// </summary>
     public static void OpenWifiSettingsScreen()
     {
-        using var player = new JavaClass(JavaBridge.PlayerClassName);
+        using var player = new JavaClass(World.Current.Java.PlayerClassName);
         using var activity = player.GetStatic<JavaObject>("currentActivity");
         var packageName = activity.Call<string>("getPackageName");
         using var intent = new JavaObject("android.content.Intent", "android.settings.WIFI_SETTINGS");

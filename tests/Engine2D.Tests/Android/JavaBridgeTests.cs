@@ -124,11 +124,11 @@ public sealed class JavaBridgeTests : IDisposable
     [Fact]
     public void TheActivityRunsWorkOnItsOwnUiThreadInOrder()
     {
-        using var player = new JavaClass(JavaBridge.PlayerClassName);
+        using var player = new JavaClass(host.World.Java.PlayerClassName);
         using var activity = player.GetStatic<JavaObject>("currentActivity");
-        Assert.Equal("com.corvane.pindle", activity.Call<string>("getPackageName"));
+        Assert.Equal(GameProfile.Neutral.Identifier, activity.Call<string>("getPackageName"));
         using var app = activity.Call<JavaObject>("getApplication");
-        Assert.Equal("com.corvane.pindle", app.Call<string>("getPackageName"));
+        Assert.Equal(GameProfile.Neutral.Identifier, app.Call<string>("getPackageName"));
 
         var seen = new ConcurrentQueue<(int Thread, int Order)>();
         using var done = new CountdownEvent(3);
@@ -154,14 +154,14 @@ public sealed class JavaBridgeTests : IDisposable
     {
         var started = new List<StartedActivity>();
         host.World.Device.ActivityStarted += started.Add;
-        using var activity = new JavaClass(JavaBridge.PlayerClassName).GetStatic<JavaObject>("currentActivity");
+        using var activity = new JavaClass(host.World.Java.PlayerClassName).GetStatic<JavaObject>("currentActivity");
         using var intent = new JavaObject("android.content.Intent", "android.settings.WIFI_SETTINGS");
         intent.Call<JavaObject>("putExtra", "android.provider.extra.APP_PACKAGE", activity.Call<string>("getPackageName"));
         activity.Call("startActivity", intent);
 
         var s = Assert.Single(started);
         Assert.Equal("android.settings.WIFI_SETTINGS", s.Action);
-        Assert.Equal("com.corvane.pindle", s.Extras["android.provider.extra.APP_PACKAGE"]);
+        Assert.Equal(GameProfile.Neutral.Identifier, s.Extras["android.provider.extra.APP_PACKAGE"]);
     }
 
     [Fact]

@@ -5,7 +5,7 @@ namespace Engine2D.Tests.Assets;
 public sealed class AddressLoaderTests : IDisposable
 {
     private readonly ContentFolder content = new();
-    private readonly HeadlessHost host = new(buildScenes: new[] { "Game", "Home" });
+    private readonly HeadlessHost host = new(profile: new GameProfile { BuildScenes = new[] { "Game", "Home" } });
 
     public AddressLoaderTests()
     {

@@ -4,7 +4,7 @@ namespace Engine2D.Tests.Core;
 
 public sealed class SceneTests : IDisposable
 {
-    private readonly HeadlessHost host = new();
+    private readonly HeadlessHost host = new(profile: new GameProfile { BuildScenes = new[] { "Splash", "Home", "Game", "PreviewLevel" } });
     private readonly List<string> events = new();
 
     public SceneTests()
@@ -100,8 +100,16 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
-    public void Build_list_starts_with_the_game_scenes()
+    public void Build_list_comes_from_the_game_profile()
     {
+        using (var neutral = new HeadlessHost())
+        {
+            Assert.Empty(neutral.World.Scenes.BuildList);
+            var e = Assert.Throws<InvalidOperationException>(() => neutral.Boot());
+            Assert.Contains("build list is empty", e.Message, StringComparison.Ordinal);
+        }
+
+        host.World.MakeCurrent();
         Assert.Equal(new[] { "Splash", "Home", "Game", "PreviewLevel" }, host.World.Scenes.BuildList);
         Assert.Equal("Home", SceneManager.GetBuildSceneName(1));
     }

@@ -12,10 +12,11 @@ public class DeviceProfileTests
     [InlineData(null, "", "LOCAL")]
     public void TheDataFolderComesFromTheCommandLineThenTheEnvironmentThenLocalAppData(string? overrideFolder, string? env, string expected)
     {
-        var folder = DeviceProfile.ResolveDataFolder(overrideFolder, name => name == DeviceProfile.DataFolderVariable ? env : null);
+        var game = new GameProfile { ProductName = "Sample", DataFolderVariable = "SAMPLE_DATA_DIR" };
+        var folder = DeviceProfile.ResolveDataFolder(overrideFolder, game, name => name == "SAMPLE_DATA_DIR" ? env : null);
         if (expected == "LOCAL")
         {
-            Assert.Equal("Pindle", Path.GetFileName(folder));
+            Assert.Equal("Sample", Path.GetFileName(folder));
             Assert.True(Path.IsPathFullyQualified(folder));
         }
         else
@@ -49,7 +50,7 @@ public class DeviceProfileTests
         Assert.Equal(SystemLanguage.Vietnamese, Application.SystemLanguage);
         Assert.Equal("VN", SystemInfo.RegionCode);
         Assert.Equal("2.3.4", Application.Version);
-        Assert.Equal("com.corvane.pindle", Application.Identifier);
+        Assert.Equal(GameProfile.Neutral.Identifier, Application.Identifier);
         Assert.Equal(420f, Screen.Dpi);
         Assert.Equal(new Rect(0, 40, 540, 880), Screen.SafeArea);
         Assert.Equal(0.5f, SystemInfo.BatteryLevel);
@@ -64,7 +65,7 @@ public class DeviceProfileTests
         using var host = new HeadlessHost();
         var opened = new List<string>();
         host.World.Device.UrlOpened += opened.Add;
-        var url = "market://details?id=com.corvane.pindle&t=" + Guid.NewGuid().ToString("N");
+        var url = "market://details?id=com.example.game&t=" + Guid.NewGuid().ToString("N");
         using var log = new LogCapture(url);
         Application.OpenUrl(url);
         Assert.Equal(new[] { url }, opened);

@@ -9,6 +9,11 @@ public sealed class DrawOrderTests : IDisposable
     private readonly UiKit kit = new(eventSystem: false);
     private readonly Engine2D.Sprite sprite = Engine2D.Sprite.Create(new Texture2D(100, 100), new Vector2(0.5f, 0.5f));
 
+    public DrawOrderTests()
+    {
+        kit.Context.SortingLayers.Set(new[] { "Default", "VFX", "Player2", "Player3" });
+    }
+
     public void Dispose() => kit.Dispose();
 
     private SpriteRenderer MakeSprite(string name, string layer, int order)

@@ -7,7 +7,7 @@ public sealed class SceneFileTests
     [Fact]
     public void A_scene_file_loads_through_the_scene_manager_and_creation_hooks_see_the_whole_tree()
     {
-        using var host = new HeadlessHost(buildScenes: new[] { "Home", "Other" });
+        using var host = new HeadlessHost(profile: new GameProfile { BuildScenes = new[] { "Home", "Other" } });
         var loader = new TemplateLoader(host.World, TemplateTestSetup.Registry());
         host.World.Scenes.AddSource(new SceneFileSource(loader, ScenesDir));
 
@@ -54,7 +54,7 @@ public sealed class SceneFileTests
     [Fact]
     public void Booting_with_the_game_assembly_registers_its_component_types_for_scene_files()
     {
-        using var host = new HeadlessHost(buildScenes: new[] { "Home" });
+        using var host = new HeadlessHost(profile: new GameProfile { BuildScenes = new[] { "Home" } });
         host.World.Assets.UseSceneFiles(ScenesDir);
 
         host.Boot("Home", typeof(Kitchen).Assembly);

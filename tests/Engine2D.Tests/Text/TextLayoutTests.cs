@@ -7,10 +7,11 @@ public class TextLayoutTests
 {
     // The fixed measurer: every character advances 0.5 x size, lines are 1.2 x size, ascent 0.8 x size.
     private static readonly FixedTextMeasurer Measurer = new();
+    private static readonly FontAsset Font = new FontLibrary(GameProfile.Neutral).Default;
 
     private static TextSettings Settings(float size = 20, TextAnchor align = TextAnchor.UpperLeft) => new()
     {
-        Font = FontAsset.Default,
+        Font = Font,
         FontSize = size,
         Color = Color.White,
         RichText = true,
@@ -109,7 +110,7 @@ public class TextLayoutTests
     [InlineData("ไก่", 20f)] // the Thai tone mark sits on its consonant
     [InlineData("你好", 40f)] // wide characters take two
     public void Fixed_measurer_widths(string text, float width) =>
-        Assert.Equal(width, Measurer.MeasureWidth(FontAsset.Default, 20, text));
+        Assert.Equal(width, Measurer.MeasureWidth(Font, 20, text));
 
     [Fact]
     public void Preferred_size_is_unwrapped_width_and_wrapped_height()
