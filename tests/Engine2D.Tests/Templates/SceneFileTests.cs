@@ -35,7 +35,7 @@ public sealed class SceneFileTests
     [Fact]
     public void A_creation_hook_in_an_earlier_root_finds_an_object_of_a_later_root()
     {
-        using var host = new HeadlessHost(buildScenes: new[] { "Split" });
+        using var host = new HeadlessHost(profile: new GameProfile { BuildScenes = new[] { "Split" } });
         var loader = new TemplateLoader(host.World, TemplateTestSetup.Registry());
         host.World.Scenes.AddSource(new SceneFileSource(loader, ScenesDir));
 

@@ -38,7 +38,7 @@ public sealed class FontReferenceTests
         var world = go.AddComponent<WorldText>();
         Assert.Same(text.Font, world.Font);
 
-        var other = FontAsset.Get("Other-Face");
+        var other = host.World.Fonts.Get("Other-Face");
         text.Font = other;
         world.Font = other;
         Assert.Same(other, text.Font);
@@ -46,8 +46,8 @@ public sealed class FontReferenceTests
 
         text.Font = null!;
         world.Font = null!;
-        Assert.Same(FontAsset.Default, text.Font);
-        Assert.Same(FontAsset.Default, world.Font);
+        Assert.Same(host.World.Fonts.Default, text.Font);
+        Assert.Same(host.World.Fonts.Default, world.Font);
     }
 
     private static int Sized(Text t, int size)
