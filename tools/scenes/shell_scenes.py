@@ -1,6 +1,6 @@
 #!/usr/bin/env python3
-"""Writes the start-up and home scene files, content/Scenes/Splash.json and content/Scenes/Home.json, and the
-popup animator content/Resources/Anim/ShellPopup.json. The generated files are committed; re-run after editing:
+"""Writes the scene files, content/Scenes/Splash.json, content/Scenes/Home.json and content/Scenes/Game.json (from
+game_scene.py), and the popup animator content/Resources/Anim/ShellPopup.json. The generated files are committed; re-run after editing:
     python3 tools/scenes/shell_scenes.py
 """
 import json, os, re, sys
@@ -488,5 +488,7 @@ if __name__ == "__main__":
     OUT = sys.argv[sys.argv.index("--out") + 1] if "--out" in sys.argv else ROOT
     write("content/Scenes/Splash.json", splash(), "The start-up scene: persistent managers, the progress bar and a dancer.")
     write("content/Scenes/Home.json", home(), "The home scene: level selection (first theme), banner, settings, language, ad-free session, rate-us and unlock popups.")
+    from game_scene import game
+    write("content/Scenes/Game.json", game(), "The game scene: level controller, HUD, choice bar, end effects and panels, skip, no-internet and rating popups, overlays.")
     write("content/Resources/Anim/ShellPopup.json", popup_animator(), "Opening and closing of the shell's popups (trigger \"Close\").")
     write("content/Resources/Anim/ShellProgressNode.json", node_animator(), "A progress dot of the ad-free-session offer lighting up (trigger \"Active\").")

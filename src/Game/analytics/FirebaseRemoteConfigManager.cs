@@ -353,7 +353,9 @@ public class FirebaseRemoteConfigManager : Singleton<FirebaseRemoteConfigManager
         var record = PlayerDataManager.Instance.PlayerData;
         if (record.ListLevelUnlocked.Count < 2)
         {
+            // Saved with the flag, so a process that ends before the record's next save keeps the grant.
             record.hint = first_hint_reward;
+            PlayerDataManager.Instance.SavePlayerData();
             Preferences.SetInt("SetFirstHint", 1);
         }
     }

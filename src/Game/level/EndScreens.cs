@@ -52,7 +52,7 @@ public class WinUIControl : Behaviour
     }
 }
 
-/// <summary>The lose panel: the reason, and a band of the screen around the level's content.</summary>
+/// <summary>The lose panel: the reason, and a band of the screen around the level's content as it was lost.</summary>
 public class LoseUIControl : Behaviour
 {
     public Image? screenShotImage;
@@ -76,12 +76,14 @@ public class LoseUIControl : Behaviour
         }
 
         GameUIPindleController.Instance.HiddenOtherPopup();
-        StartCoroutine(Capture());
     }
 
-    private IEnumerator Capture()
+    /// <summary>
+    /// Takes the band of the level, as high as the screen is wide, around the level's content. Called when the
+    /// level is lost: the frame it reads is the one last drawn, so neither the lose effect nor this panel is in it.
+    /// </summary>
+    public void TakeBand()
     {
-        yield return new WaitForEndOfFrame();
         var c = LevelController.Instance.GetContentLevelCenter();
         var y = PointerWorld.WorldToScreen(new Vector3(0, c.Y, c.Z)).Y;
         ScreenBand.Capture(screenShotImage, (int)y, Screen.Width, "lose screenshot");

@@ -168,7 +168,16 @@ public class GameUIPindleController : Singleton<GameUIPindleController>
         }
     }
 
-    public void ShowLose() => this.StartDelayAction(ShowLosePanel, 2f);
+    /// <summary>Takes the lose panel's band of the level now, before anything of the end is drawn, and shows the panel 2 s later.</summary>
+    public void ShowLose()
+    {
+        if (loseNode.IsAlive() && loseNode.GetComponent<LoseUIControl>() is { } lose)
+        {
+            lose.TakeBand();
+        }
+
+        this.StartDelayAction(ShowLosePanel, 2f);
+    }
 
     private void ShowLosePanel()
     {

@@ -62,13 +62,17 @@ public class GameManager : Singleton<GameManager>
             PreviewLevel.Instance.UnloadLevel();
         }
 
-        try
+        if (SceneManager.GetSceneByName("PreviewLevel") != null)
         {
-            SceneManager.UnloadSceneAsync("PreviewLevel");
-        }
-        catch (Exception)
-        {
-            Log.Info("Bug when unload scene");
+            try
+            {
+                SceneManager.UnloadSceneAsync("PreviewLevel");
+            }
+            catch (Exception e)
+            {
+                Log.Info("Bug when unload scene");
+                Log.Exception(e, "unloading PreviewLevel");
+            }
         }
 
         if (LoadingPopup.HasInstance)

@@ -182,27 +182,25 @@ public sealed class ShellScenesScrollTests : IDisposable
 
 public sealed class ShellSceneGeneratorTests
 {
-    [Fact]
-    public void Regenerating_the_shell_scenes_changes_nothing()
+    [SkippableFact]
+    public void Regenerating_the_scenes_changes_nothing()
     {
         var content = ResourcePaths.FindContentRoot();
         var script = content == null ? null : Path.Combine(Path.GetDirectoryName(content)!, "tools", "scenes", "shell_scenes.py");
         var python = new[] { "/usr/bin/python3", "/usr/local/bin/python3" }.FirstOrDefault(File.Exists);
-        if (script == null || !File.Exists(script) || python == null)
-        {
-            return; // Nothing to compare against without the script and a Python.
-        }
+        Skip.If(script == null || !File.Exists(script), "Skipped: tools/scenes/shell_scenes.py is not beside the content folder.");
+        Skip.If(python == null, "Skipped: no python3 here to run tools/scenes/shell_scenes.py.");
 
         var output = Path.Combine(Path.GetTempPath(), "pindle-scenes-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using (var run = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(python, new[] { script, "--out", output }) { RedirectStandardError = true })!)
+            using (var run = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(python!, new[] { script!, "--out", output }) { RedirectStandardError = true })!)
             {
                 Assert.True(run.WaitForExit(30000), "the generator did not finish");
                 Assert.True(run.ExitCode == 0, run.StandardError.ReadToEnd());
             }
 
-            foreach (var file in new[] { "Scenes/Splash.json", "Scenes/Home.json", "Resources/Anim/ShellPopup.json", "Resources/Anim/ShellProgressNode.json" })
+            foreach (var file in new[] { "Scenes/Splash.json", "Scenes/Home.json", "Scenes/Game.json", "Resources/Anim/ShellPopup.json", "Resources/Anim/ShellProgressNode.json" })
             {
                 Assert.True(
                     File.ReadAllText(Path.Combine(output, "content", file)) == File.ReadAllText(Path.Combine(content!, file)),

@@ -13,6 +13,9 @@ public sealed class HudTests : IDisposable
     {
         public List<RectInt> Bands { get; } = new();
 
+        /// <summary>What drew into the frames captured.</summary>
+        public List<EngineObject?> Drawn { get; } = new();
+
         public bool Fail { get; set; }
 
         public Texture2D ReadPixels(DrawList frame, RectInt pixels, bool withAlpha)
@@ -23,8 +26,20 @@ public sealed class HudTests : IDisposable
             }
 
             Bands.Add(pixels);
+            foreach (var command in frame.Commands)
+            {
+                Drawn.Add(command.Source);
+            }
+
             return new Texture2D(pixels.Width, pixels.Height);
         }
+    }
+
+    private static SpriteRenderer Drawing(GameObject on)
+    {
+        var renderer = on.AddComponent<SpriteRenderer>();
+        renderer.Sprite = Sprite.Create(new Texture2D(8, 8), new System.Numerics.Vector2(0.5f, 0.5f));
+        return renderer;
     }
 
     private RecordingCapture InstallCapture()
@@ -49,11 +64,37 @@ public sealed class HudTests : IDisposable
         f.Controller.RegisterContentLevelNode(content);
         var panel = f.LoseNode.AddComponent<LoseUIControl>();
         panel.screenShotImage = new GameObject("Shot").AddComponent<Image>();
-        f.LoseNode.SetActive(true);
-        f.Host.RunFrames(2);
+        f.Hud.ShowLose();
 
         Assert.Equal(new RectInt(0, bottom, w, bandHeight), Assert.Single(capture.Bands));
         Assert.Equal(w, panel.screenShotImage.Sprite!.Texture.Width);
+        f.Host.RunSeconds(2.1f);
+        Assert.True(f.LoseNode.ActiveSelf);
+        Assert.Single(capture.Bands);
+    }
+
+    [Fact]
+    public void The_lose_band_shows_the_level_as_it_was_lost_without_the_lose_effect_or_the_panel()
+    {
+        UiSystems.Install(f.Game.World);
+        var capture = InstallCapture();
+        new GameObject("Main Camera").AddComponent<Camera>().Tag = "MainCamera";
+        var level = Drawing(f.Level);
+        var effect = Drawing(f.Hud.fxLoseNode!);
+        var panelArt = Drawing(f.LoseNode);
+        var panel = f.LoseNode.AddComponent<LoseUIControl>();
+        panel.screenShotImage = new GameObject("Shot").AddComponent<Image>();
+        f.StartLevel();
+        f.Host.RunFrames(2);
+
+        f.Controller.Lose();
+        f.Host.RunSeconds(2.5f);
+        Assert.True(f.LoseNode.ActiveSelf);
+        Assert.True(f.Hud.fxLoseNode!.ActiveSelf);
+        Assert.Single(capture.Bands);
+        Assert.Contains(level, capture.Drawn);
+        Assert.DoesNotContain(effect, capture.Drawn);
+        Assert.DoesNotContain(panelArt, capture.Drawn);
     }
 
     [Theory]
@@ -80,8 +121,9 @@ public sealed class HudTests : IDisposable
         InstallCapture().Fail = true;
         var panel = f.LoseNode.AddComponent<LoseUIControl>();
         panel.screenShotImage = new GameObject("Shot").AddComponent<Image>();
-        f.LoseNode.SetActive(true);
-        f.Host.RunFrames(2);
+        f.Hud.ShowLose();
+        f.Host.RunSeconds(2.1f);
+        Assert.True(f.LoseNode.ActiveSelf);
         Assert.Null(panel.screenShotImage.Sprite);
         Assert.Contains(f.Game.Messages, m => m.StartsWith("Capture of the lose screenshot skipped", StringComparison.Ordinal));
     }

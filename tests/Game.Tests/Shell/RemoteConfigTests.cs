@@ -102,6 +102,36 @@ public sealed class RemoteConfigTests : IDisposable
     }
 
     [Fact]
+    public void The_first_hint_grant_is_saved_with_its_flag()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "pindle-hint-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            using (var first = new GameHost(SqlitePreferenceStore.Open(folder)))
+            {
+                _ = PlayerDataManager.Instance;
+                var store = FirebaseRemoteConfigManager.Instance;
+                store.InitializeFirebase();
+                first.Host.RunFrames(5);
+                Assert.Equal(5, PlayerDataManager.Instance.GetHint());
+
+                // The process ends here, before anything else saves the record.
+                first.World.Preferences.Dispose();
+            }
+
+            using var second = new GameHost(SqlitePreferenceStore.Open(folder));
+            Assert.Equal(1, Preferences.GetInt("SetFirstHint"));
+            Assert.Equal(5, PlayerDataManager.Instance.GetHint());
+            second.World.Preferences.Dispose();
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_player_with_two_open_levels_never_gets_the_grant()
     {
         var player = PlayerDataManager.Instance;

@@ -9,7 +9,7 @@ public sealed class SessionFlowTests : IDisposable
     public SessionFlowTests()
     {
         game.Host.AddScene("Splash", _ => { }).AddScene("Home", _ => new GameObject("Loading").AddComponent<LoadingPopup>())
-            .AddScene("Game", _ => { });
+            .AddScene("Game", _ => { }).AddScene("PreviewLevel", _ => new GameObject("Preview"));
         game.Host.Boot("Home");
         var catalogue = LevelDataManager.Instance;
         catalogue.levelData = new LevelDataSO();
@@ -28,10 +28,26 @@ public sealed class SessionFlowTests : IDisposable
         gm.PlayGame(10, false);
         Assert.Equal(0, gm.currentLevel);
         Assert.True(LoadingPopup.Instance.IsLoading);
-        Assert.Equal(1, game.Count("Bug when unload scene"));
+
+        // No preview scene is loaded, so there is nothing to unload and nothing to report.
+        Assert.Equal(0, game.Count("Bug when unload scene"));
 
         gm.PlayGame(3, false);
         Assert.Equal(3, gm.currentLevel);
+    }
+
+    [Fact]
+    public void PlayGame_unloads_a_loaded_preview_scene()
+    {
+        SceneManager.LoadScene("PreviewLevel", LoadSceneMode.Additive);
+        game.Host.Step();
+        Assert.NotNull(SceneManager.GetSceneByName("PreviewLevel"));
+
+        GameManager.Instance.PlayGame(1, false);
+        game.Host.Step();
+        Assert.Null(SceneManager.GetSceneByName("PreviewLevel"));
+        Assert.Equal(0, game.Count("Bug when unload scene"));
+        Assert.Empty(game.Host.Failures);
     }
 
     private sealed class CountingMax : MaxManager

@@ -1,0 +1,133 @@
+"""The game scene, content/Scenes/Game.json: the level controller, the HUD (title band with the home, replay and skip
+buttons in its corners), the choice bar, the end effects and panels, the skip and no-internet popups, the rating
+popup, the level-opening overlay and the loading cover. Written by shell_scenes.py with the shell scenes."""
+from shell_scenes import (INK, WHITE, camera, canvas_root, colored_button, icon, image, no_internet_popup, node, rate_template,
+                          rect, round_button, stretch, text)
+
+NAVY = "#2E3A73FF"
+# The HUD's corner buttons, and the room they leave the title between them.
+HUD_BUTTON = (112, 120)
+HUD_MARGIN = 24
+HUD_STEP = 124
+TITLE_INSET = 2 * (HUD_MARGIN + HUD_STEP + HUD_BUTTON[0] + 16)
+
+
+def hud_button(name, color, sprite, slot, right, calls, extra=(), id=None, badge=None):
+    x = HUD_MARGIN + HUD_BUTTON[0] / 2 + slot * HUD_STEP
+    b = round_button(name, color, sprite, (-x if right else x, -110), calls, amin=(1, 1) if right else (0, 1), size=HUD_BUTTON, extra=extra, id=id)
+    if badge:
+        b["children"].append(icon("Badge", badge, (54, 54), (40, -40)))
+    return b
+
+
+def choice_bar():
+    choices = []
+    for i, x in enumerate((-330, 0, 330)):
+        choices.append(node("Choice%d" % i, rect(pos=(x, 0), size=(260, 260)),
+                            [image("UI/tray_card", kind="Sliced", raycast=True), {"type": "BTNSelectHandle", "id": "choice%d" % i, "fields": {"icon": "#choiceIcon%d" % i}},
+                             {"type": "Button", "fields": {"onClick": [{"target": "#choice%d" % i, "method": "Click"}]}}],
+                            [node("Icon", rect(size=(190, 190)), [image("Art/Icons/question", id="choiceIcon%d" % i)])]))
+    return node("ChoiceBar", rect((0, 0), (1, 0), (0, 260), (-60, 340)), [image("UI/panel", "#FFFFFFE6", kind="Sliced", raycast=True)], choices, active=False, id="bar")
+
+
+def effects():
+    win = node("FxWin", stretch(), [], [icon("Popper", "Art/Icons/party_popper", (260, 260), (-330, 600)),
+                                        icon("Confetti", "Art/Icons/confetti", (260, 260), (330, 600))], active=False, id="fxWin")
+    lose = node("FxLose", stretch(), [{"type": "AutoDisable", "fields": {"delay": 1.8}}], [icon("Cross", "Art/Icons/cross", (360, 360), (0, 300))],
+                active=False, id="fxLose")
+    return [win, lose]
+
+
+def panel_button(name, color, sprite, x, component, method, id):
+    return node(name, rect(pos=(x, -560), size=(300 if component == "BTNNextLevel" and method == "ClickNext" else 240, 200)),
+                [image("UI/button_" + color, kind="Sliced", raycast=True), {"type": "Button", "fields": {"onClick": [{"target": "#" + id, "method": method}]}},
+                 {"type": component, "id": id}],
+                [icon("Icon", sprite, (124, 124))])
+
+
+def end_panel(name, id, control, children, anim_id):
+    """A dimmed end screen; its panel opens with the shell popups' animation."""
+    return node(name, stretch(), [image("UI/dim", "#000000B0", raycast=True), control, {"type": "EndGameUI"}],
+                [node("Panel", rect(size=(940, 1340)), [image("UI/panel", kind="Sliced", raycast=True),
+                                                        {"type": "Animator", "id": anim_id, "fields": {"controller": "Anim/ShellPopup"}}], children)],
+                active=False, id=id)
+
+
+def win_panel():
+    stars = [node("StarSlot%d" % i, rect(pos=(x, y), size=(200, 200)), [image("UI/star_empty")],
+                  [node("Star%d" % i, rect(size=(200, 200)), [image("UI/star_filled")], id="star%d" % i)])
+             for i, (x, y) in enumerate(((-230, 430), (0, 470), (230, 430)))]
+    body = stars + [
+        node("WinArt", rect(pos=(0, 40), size=(520, 520)), [image("Art/Icons/trophy", id="winArt", preserveAspect=True)]),
+        node("WinText", rect(pos=(0, -300), size=(840, 200)), [text("", 64, NAVY, id="winText", fit=32)]),
+        panel_button("BTNReplay", "orange", "Art/Icons/replay", -300, "BTNReplay", "ClickReplay", "winReplay"),
+        panel_button("BTNNextLevel", "green", "Art/Icons/next", 0, "BTNNextLevel", "ClickNext", "winNext"),
+        panel_button("BTNLoadHome", "blue", "Art/Icons/home", 300, "BTNLoadHome", "ClickLoadHome", "winHome"),
+    ]
+    control = {"type": "WinUIControl", "fields": {"previewImg": "#winArt", "description": "#winText", "listStar": ["#star0", "#star1", "#star2"]}}
+    return end_panel("WinPanel", "win", control, body, "animWin")
+
+
+def lose_panel():
+    body = [
+        icon("Face", "Art/Icons/face_crying", (200, 200), (0, 480)),
+        # The band of the level, square: as wide as the screen and as high.
+        node("Shot", rect(pos=(0, 90), size=(560, 560)), [image("UI/dim", id="shot", preserveAspect=True)]),
+        node("LoseText", rect(pos=(0, -320), size=(840, 200)), [text("", 54, NAVY, id="loseText", fit=28)]),
+        panel_button("BTNReplay", "green", "Art/Icons/replay", -300, "BTNReplay", "ClickReplay", "loseReplay"),
+        panel_button("BTNSkip", "orange", "Art/Icons/video", 0, "BTNNextLevel", "SkipNextLevel", "loseSkip"),
+        panel_button("BTNLoadHome", "blue", "Art/Icons/home", 300, "BTNLoadHome", "ClickLoadHome", "loseHome"),
+    ]
+    return end_panel("LosePanel", "lose", {"type": "LoseUIControl", "fields": {"screenShotImage": "#shot", "description": "#loseText"}}, body, "animLose")
+
+
+def skip_popup():
+    """Skipping the level for a video: the video goes through the same placeholder as the other video buttons."""
+    frame = node("Frame", rect(size=(820, 900)), [image("UI/popup_frame", kind="Sliced", raycast=True),
+                                                  {"type": "Animator", "id": "animSkip", "fields": {"controller": "Anim/ShellPopup"}}], [
+        icon("TitleIcon", "Art/Icons/next", (96, 96), (0, 372)),
+        icon("Icon", "Art/Icons/film", (300, 300), (0, 60)),
+        colored_button("Watch", "green", "UI.Watch", (480, 150), (0, -260), [("#skipPopup", "SkipLevelSuccess", None)], icon_sprite="Art/Icons/video"),
+        round_button("Close", "red", "Art/Icons/cross", (-40, -40), [("#skipNode", "SetActive", {"bool": False})], amin=(1, 1), size=(120, 128)),
+    ])
+    return node("SkipLevelPopup", stretch(), [{"type": "SkipLevelPopup", "id": "skipPopup"}],
+                [node("Dim", stretch(), [image(None, "#10183080", raycast=True)]), frame], active=False, id="skipNode")
+
+
+def hud():
+    return [
+        node("TitleBand", rect((0, 1), (1, 1), (0, -110), (0, 220)), [image("UI/dim", "#2E3A7380")]),
+        node("Title", rect((0, 1), (1, 1), (0, -110), (-TITLE_INSET, 170)), [text("", 70, WHITE, id="title", overflow="Overflow")]),
+        hud_button("BTNBackHome", "blue", "Art/Icons/home", 0, False, [], extra=[{"type": "BTNBase"}, {"type": "BTNBackHome"}]),
+        hud_button("BTNReplay", "green", "Art/Icons/replay", 1, False, [("#hudReplay", "ClickReplay", None)], extra=[{"type": "BTNBase"}, {"type": "BTNReplay", "id": "hudReplay"}]),
+        hud_button("BTNSkip", "orange", "Art/Icons/next", 0, True, [("#skipNode", "SetActive", {"bool": True})], extra=[{"type": "BTNBase"}], badge="Art/Icons/video"),
+    ]
+
+
+def loading_open():
+    return node("LoadingOpen", stretch(), [image("UI/dim", "#FFFFFF00"), {"type": "AutoDisable", "fields": {"delay": 0.8}}],
+                [icon("Sparkles", "Art/Icons/sparkles", (420, 420))], active=False, id="opening")
+
+
+def loading_cover():
+    return node("LoadingCover", stretch(), [image("UI/dim", "#8CCBF5FF", raycast=True), {"type": "LoadingCache", "fields": {"levelIcon": "#coverIcon"}},
+                                            {"type": "AutoDisable", "fields": {"delay": 0.5}}],
+                [node("LevelIcon", rect(pos=(0, 120), size=(360, 360)), [image("Art/Icons/star", id="coverIcon", preserveAspect=True)]),
+                 node("Loading", rect(pos=(0, -200), size=(800, 120)), [text("...", 90, WHITE)])], active=False, id="cover")
+
+
+def game():
+    rating = rate_template()
+    rating["name"] = "PopupRating"
+    popups = node("Popups", stretch(), [{"type": "PopupController"}], [no_internet_popup()])
+    hud_fields = {"winNode": "#win", "loseNode": "#lose", "fXWinNode": "#fxWin", "fxLoseNode": "#fxLose", "levelTitleTxt": "#title",
+                  "loadingOpen": "#opening", "loadingCache": "#cover", "listPopupHint": ["#skipNode", "#noInternetNode"],
+                  "listHiddenPopupWhenEndGame": ["#bar", "#skipNode"], "popupRating": "#rateTemplate"}
+    popups["children"][0]["id"] = "noInternetNode"
+    canvas = canvas_root("Canvas", [{"type": "GameUIPindleController", "fields": hud_fields},
+                                    {"type": "SelectHandlePindleChoise", "fields": {"listBtnSelectHandle": ["#choice0", "#choice1", "#choice2"], "selectHandleNode": "#bar"}}],
+                         hud() + [choice_bar()] + effects() + [win_panel(), lose_panel(), skip_popup(), popups, rating, loading_open(), loading_cover()])
+    return {"roots": [camera("#BFE6FFFF"), {"name": "EventSystem", "components": [{"type": "EventSystem"}]},
+                      {"name": "GameController", "components": [{"type": "GameController"}, {"type": "LevelPindleController"}, {"type": "TimeManager"}, {"type": "HandleShowHint"}]},
+                      {"name": "LevelController", "components": [{"type": "LevelController", "fields": {"isLoadResource": True}}]},
+                      canvas]}
