@@ -3,18 +3,16 @@ using System.Text;
 namespace Engine2D;
 
 /// <summary>
-/// Prepares Arabic text for a renderer that draws left to right and knows nothing of Arabic: each letter becomes
-/// its contextual presentation form (isolated, final, initial or medial, from the Arabic Presentation Forms
-/// tables), lam followed by alef becomes one ligature, vowel marks (U+064B-U+065F, U+0670) are dropped, and
-/// each line is put in visual order, right to left, with runs of Latin letters and digits kept left to right.
-/// Text without Arabic letters comes back unchanged. Lines (split at '\n') are shaped one by one, in order.
+/// Prepares Arabic text for a renderer that draws glyph by glyph and knows nothing of Arabic: each letter becomes
+/// its contextual presentation form (isolated, final, initial or medial) by the joining types of Unicode's data,
+/// lam followed by alef becomes one ligature, and vowel marks (U+064B-U+065F, U+0670) are dropped. The text stays
+/// in logical order: text layout orders each line for display (<see cref="BidiResolver"/>). A zero-width joiner
+/// makes its neighbours connect, a zero-width non-joiner keeps them apart, other marks are skipped over. A letter
+/// that lacks the form its place asks for (hamza has no final form) stays apart from that side. Text without
+/// Arabic letters comes back unchanged.
 /// </summary>
 public static class ArabicShaper
 {
-    // Letter -> presentation forms: isolated, final, initial, medial. Zero initial/medial means the letter
-    // joins only the letter before it (right-joining).
-    private static readonly Dictionary<char, (char Iso, char Fin, char Ini, char Med)> Forms = BuildForms();
-
     /// <summary>Whether the text holds any Arabic letter or mark.</summary>
     public static bool ContainsArabic(ReadOnlySpan<char> text)
     {
@@ -29,7 +27,7 @@ public static class ArabicShaper
         return false;
     }
 
-    /// <summary>Shapes and reorders; see the type's summary.</summary>
+    /// <summary>Contextual forms and ligatures, in logical order; see the type's summary.</summary>
     public static string Shape(string? text)
     {
         if (string.IsNullOrEmpty(text) || !ContainsArabic(text))
@@ -37,220 +35,81 @@ public static class ArabicShaper
             return text ?? string.Empty;
         }
 
-        var result = new StringBuilder(text.Length);
-        var start = 0;
-        while (true)
-        {
-            var nl = text.IndexOf('\n', start);
-            var end = nl < 0 ? text.Length : nl;
-            ShapeLine(text.AsSpan(start, end - start), result);
-            if (nl < 0)
-            {
-                break;
-            }
-
-            result.Append('\n');
-            start = nl + 1;
-        }
-
-        return result.ToString();
-    }
-
-    /// <summary>Contextual forms and ligatures only, still in logical order (marks dropped).</summary>
-    public static string ShapeLogical(string text)
-    {
-        var sb = new StringBuilder(text.Length);
-        AppendForms(StripMarks(text), sb);
-        return sb.ToString();
-    }
-
-    private static void ShapeLine(ReadOnlySpan<char> line, StringBuilder output)
-    {
-        var logical = new StringBuilder(line.Length);
-        AppendForms(StripMarks(line), logical);
-        var shaped = logical.ToString();
-        if (!ContainsArabic(shaped))
-        {
-            output.Append(shaped);
-            return;
-        }
-
-        AppendVisual(shaped, output);
-    }
-
-    private static string StripMarks(ReadOnlySpan<char> text)
-    {
-        var sb = new StringBuilder(text.Length);
+        var letters = new StringBuilder(text.Length);
         foreach (var c in text)
         {
             if (!IsMark(c))
             {
-                sb.Append(c);
+                letters.Append(c);
             }
+        }
+
+        var s = letters.ToString();
+        var sb = new StringBuilder(s.Length);
+        for (var i = 0; i < s.Length; i++)
+        {
+            var c = s[i];
+            if (!UnicodeTables.FormsOf(c, out var iso, out var fin, out var ini, out var med))
+            {
+                sb.Append(c);
+                continue;
+            }
+
+            var prev = Neighbour(s, i, -1);
+            var joinsPrev = prev >= 0 && JoinsNext(s[prev]) && JoinsPrevious(c);
+            if (c == '\u0644' && i + 1 < s.Length && UnicodeTables.LamAlef(s[i + 1], joinsPrev) is var ligature && ligature != '\0')
+            {
+                sb.Append(ligature);
+                i++;
+                continue;
+            }
+
+            var next = Neighbour(s, i, 1);
+            var joinsNext = next >= 0 && JoinsPrevious(s[next]) && JoinsNext(c);
+            sb.Append((joinsPrev, joinsNext) switch
+            {
+                (true, true) when med != '\0' => med,
+                (true, _) => fin,
+                (false, true) => ini,
+                _ => iso,
+            });
         }
 
         return sb.ToString();
     }
 
-    private static void AppendForms(string s, StringBuilder sb)
+    /// <summary>The nearest character before (-1) or after (+1) that is not a transparent mark, or -1.</summary>
+    private static int Neighbour(string s, int i, int step)
     {
-        for (var i = 0; i < s.Length; i++)
+        for (var j = i + step; j >= 0 && j < s.Length; j += step)
         {
-            var c = s[i];
-            if (!Forms.TryGetValue(c, out var f))
+            if (UnicodeTables.JoiningOf(s[j]) != JoiningType.T)
             {
-                sb.Append(c);
-                continue;
+                return j;
             }
-
-            var prev = i > 0 ? s[i - 1] : '\0';
-            var joinsPrev = JoinsForward(prev);
-            if (c == '\u0644' && i + 1 < s.Length && LamAlef(s[i + 1]) is var (iso, fin) && iso != '\0')
-            {
-                sb.Append(joinsPrev ? fin : iso);
-                i++;
-                continue;
-            }
-
-            // A letter without a final form (hamza) never joins the letter before it.
-            joinsPrev &= f.Fin != '\0';
-            var next = i + 1 < s.Length ? s[i + 1] : '\0';
-            var joinsNext = f.Ini != '\0' && Joins(next);
-            sb.Append((joinsPrev, joinsNext) switch
-            {
-                (true, true) => f.Med,
-                (true, false) => f.Fin,
-                (false, true) => f.Ini,
-                _ => f.Iso,
-            });
         }
+
+        return -1;
     }
 
-    /// <summary>Reverses the line for right-to-left display, keeping left-to-right runs in their own order.</summary>
-    private static void AppendVisual(string s, StringBuilder output)
+    /// <summary>Whether a character connects to the one after it: a dual- or left-joining letter that has the form for it, or a join causer.</summary>
+    private static bool JoinsNext(char c) => UnicodeTables.JoiningOf(c) switch
     {
-        var i = s.Length - 1;
-        while (i >= 0)
-        {
-            if (!IsLtr(s[i]))
-            {
-                output.Append(Mirror(s[i]));
-                i--;
-                continue;
-            }
-
-            // A left-to-right run ends here; it starts at the earliest strong LTR char reachable without crossing
-            // Arabic, so neutrals between two LTR chars ("12:30", "Level 3") stay inside it.
-            var runEnd = i;
-            var runStart = i;
-            var j = i - 1;
-            while (j >= 0 && !IsArabicBlock(s[j]))
-            {
-                if (IsLtr(s[j]))
-                {
-                    runStart = j;
-                }
-
-                j--;
-            }
-
-            output.Append(s, runStart, runEnd - runStart + 1);
-            i = runStart - 1;
-        }
-    }
-
-    private static char Mirror(char c) => c switch
-    {
-        '(' => ')',
-        ')' => '(',
-        '[' => ']',
-        ']' => '[',
-        '{' => '}',
-        '}' => '{',
-        '<' => '>',
-        '>' => '<',
-        '«' => '»',
-        '»' => '«',
-        _ => c,
+        JoiningType.C => true,
+        JoiningType.D or JoiningType.L => UnicodeTables.FormsOf(c, out _, out _, out var ini, out _) && ini != '\0',
+        _ => false,
     };
 
-    private static bool IsLtr(char c) =>
-        char.IsAsciiLetterOrDigit(c) || (c >= '\u00C0' && c <= '\u024F') || (c >= '\u1E00' && c <= '\u1EFF') || (c >= '\u0660' && c <= '\u0669') || (c >= '\u06F0' && c <= '\u06F9');
+    /// <summary>Whether a character connects to the one before it: a dual- or right-joining letter with a final form, or a join causer.</summary>
+    private static bool JoinsPrevious(char c) => UnicodeTables.JoiningOf(c) switch
+    {
+        JoiningType.C => true,
+        JoiningType.D or JoiningType.R => UnicodeTables.FormsOf(c, out _, out var fin, out _, out _) && fin != '\0',
+        _ => false,
+    };
 
     private static bool IsMark(char c) => (c >= '\u064B' && c <= '\u065F') || c == '\u0670';
 
     private static bool IsArabicBlock(char c) =>
         (c >= '\u0600' && c <= '\u065F') || (c >= '\u066A' && c <= '\u06EF') || (c >= '\u06FA' && c <= '\u06FF') || (c >= '\uFB50' && c <= '\uFDFF') || (c >= '\uFE70' && c <= '\uFEFC');
-
-    /// <summary>Whether a letter connects to the letter after it (dual-joining letters and tatweel).</summary>
-    private static bool JoinsForward(char c) => c == '\u0640' || (Forms.TryGetValue(c, out var f) && f.Ini != '\0');
-
-    /// <summary>Whether a letter connects to the letter before it.</summary>
-    private static bool Joins(char c) => c == '\u0640' || (Forms.TryGetValue(c, out var f) && f.Fin != '\0');
-
-    private static (char Iso, char Fin) LamAlef(char alef) => alef switch
-    {
-        '\u0622' => ('\uFEF5', '\uFEF6'),
-        '\u0623' => ('\uFEF7', '\uFEF8'),
-        '\u0625' => ('\uFEF9', '\uFEFA'),
-        '\u0627' => ('\uFEFB', '\uFEFC'),
-        _ => ('\0', '\0'),
-    };
-
-    private static Dictionary<char, (char, char, char, char)> BuildForms()
-    {
-        var d = new Dictionary<char, (char, char, char, char)>();
-
-        // Right-joining letters: isolated and final only.
-        void Right(char c, int iso) => d[c] = ((char)iso, (char)(iso + 1), '\0', '\0');
-
-        // Dual-joining letters: four consecutive forms.
-        void Dual(char c, int iso) => d[c] = ((char)iso, (char)(iso + 1), (char)(iso + 2), (char)(iso + 3));
-
-        d['\u0621'] = ('\uFE80', '\0', '\0', '\0');
-        Right('\u0622', 0xFE81);
-        Right('\u0623', 0xFE83);
-        Right('\u0624', 0xFE85);
-        Right('\u0625', 0xFE87);
-        Dual('\u0626', 0xFE89);
-        Right('\u0627', 0xFE8D);
-        Dual('\u0628', 0xFE8F);
-        Right('\u0629', 0xFE93);
-        Dual('\u062A', 0xFE95);
-        Dual('\u062B', 0xFE99);
-        Dual('\u062C', 0xFE9D);
-        Dual('\u062D', 0xFEA1);
-        Dual('\u062E', 0xFEA5);
-        Right('\u062F', 0xFEA9);
-        Right('\u0630', 0xFEAB);
-        Right('\u0631', 0xFEAD);
-        Right('\u0632', 0xFEAF);
-        Dual('\u0633', 0xFEB1);
-        Dual('\u0634', 0xFEB5);
-        Dual('\u0635', 0xFEB9);
-        Dual('\u0636', 0xFEBD);
-        Dual('\u0637', 0xFEC1);
-        Dual('\u0638', 0xFEC5);
-        Dual('\u0639', 0xFEC9);
-        Dual('\u063A', 0xFECD);
-        Dual('\u0641', 0xFED1);
-        Dual('\u0642', 0xFED5);
-        Dual('\u0643', 0xFED9);
-        Dual('\u0644', 0xFEDD);
-        Dual('\u0645', 0xFEE1);
-        Dual('\u0646', 0xFEE5);
-        Dual('\u0647', 0xFEE9);
-        Right('\u0648', 0xFEED);
-        Right('\u0649', 0xFEEF);
-        Dual('\u064A', 0xFEF1);
-
-        // Persian letters, from Presentation Forms-A.
-        Dual('\u067E', 0xFB56);
-        Dual('\u0686', 0xFB7A);
-        Right('\u0698', 0xFB8A);
-        Dual('\u06A9', 0xFB8E);
-        Dual('\u06AF', 0xFB92);
-        Dual('\u06CC', 0xFBFC);
-        return d;
-    }
 }

@@ -81,8 +81,11 @@ public readonly record struct LayoutRun(string Text, float X, float Baseline, Co
 /// <summary>
 /// Lays text out in a rectangle: rich-text markup (&lt;color=#RRGGBB(AA)&gt;, &lt;color=red&gt;, &lt;b&gt;, &lt;i&gt;,
 /// &lt;size=N&gt; and their closing tags; anything else stays literal), line breaks, wrapping, best fit, line
-/// spacing and the nine alignments. Results are in the rectangle's own space (y up). The layout keeps its lists and
-/// only allocates when the text or its settings change, which the owner checks with <see cref="IsCurrent"/>.
+/// spacing and the nine alignments. Results are in the rectangle's own space (y up). Text with right-to-left
+/// letters is resolved paragraph by paragraph (at '\n') by the bidirectional algorithm, broken into lines in logical
+/// order, and each line is then put in display order (<see cref="BidiResolver"/>): runs come out left to right, in
+/// the glyphs to draw. The layout keeps its lists and only allocates when the text or its settings change, which the
+/// owner checks with <see cref="IsCurrent"/>.
 /// </summary>
 public sealed class TextLayout
 {
@@ -101,6 +104,13 @@ public sealed class TextLayout
     private readonly List<Line> lines = new();
     private readonly StringBuilder plain = new();
     private readonly List<int> styleOf = new();
+    private readonly StringBuilder runText = new();
+    private BidiResolver? bidi;
+    private sbyte[] levels = Array.Empty<sbyte>();
+    private sbyte[] paragraphLevels = Array.Empty<sbyte>();
+    private int[] order = Array.Empty<int>();
+    private string plainText = string.Empty;
+    private bool hasBidi;
     private string? parsedText;
     private bool parsedRich;
     private string? builtText;
@@ -247,7 +257,7 @@ public sealed class TextLayout
     private float CharWidth(int index, in TextSettings settings, float baseSize, ITextMeasurer measurer)
     {
         var c = plain[index];
-        if (char.IsLowSurrogate(c))
+        if (char.IsLowSurrogate(c) || (hasBidi && levels[index] < 0))
         {
             return 0f;
         }
@@ -358,6 +368,12 @@ public sealed class TextLayout
 
     private void EmitRuns(Line line, int lineIndex, float x, float baseline, in TextSettings settings, float size, ITextMeasurer measurer)
     {
+        if (hasBidi)
+        {
+            EmitVisualRuns(line, lineIndex, x, baseline, settings, size, measurer);
+            return;
+        }
+
         var k = line.Start;
         while (k < line.End)
         {
@@ -374,6 +390,75 @@ public sealed class TextLayout
             var color = s.HasColor ? s.Color : settings.Color;
             var runSize = s.Size > 0 ? s.Size : size;
             runs.Add(new LayoutRun(plain.ToString(runStart, k - runStart), runX, baseline, color, runSize, settings.Bold || s.Bold, lineIndex, s.HasColor));
+        }
+    }
+
+    /// <summary>A line's runs in display order: characters in the order the resolver gives, cut where the style changes.</summary>
+    private void EmitVisualRuns(Line line, int lineIndex, float x, float baseline, in TextSettings settings, float size, ITextMeasurer measurer)
+    {
+        var end = line.End;
+        while (end > line.Start && plain[end - 1] == ' ')
+        {
+            end--;
+        }
+
+        var count = bidi!.Reorder(plainText.AsSpan(line.Start, end - line.Start), levels.AsSpan(line.Start, end - line.Start), paragraphLevels[line.Start], order);
+        var k = 0;
+        while (k < count)
+        {
+            var style = styleOf[line.Start + order[k]];
+            var runX = x;
+            runText.Clear();
+            while (k < count && styleOf[line.Start + order[k]] == style)
+            {
+                var i = line.Start + order[k];
+                runText.Append(BidiResolver.Glyph(plain[i], levels[i]));
+                x += CharWidth(i, settings, size, measurer);
+                k++;
+            }
+
+            var s = styles[style];
+            var color = s.HasColor ? s.Color : settings.Color;
+            var runSize = s.Size > 0 ? s.Size : size;
+            runs.Add(new LayoutRun(runText.ToString(), runX, baseline, color, runSize, settings.Bold || s.Bold, lineIndex, s.HasColor));
+        }
+    }
+
+    /// <summary>Resolves the bidirectional levels of the plain text, paragraph by paragraph, when it has anything right to left.</summary>
+    private void ResolveLevels()
+    {
+        plainText = plain.ToString();
+        hasBidi = BidiResolver.HasRightToLeft(plainText);
+        if (!hasBidi)
+        {
+            return;
+        }
+
+        bidi ??= new BidiResolver();
+        var n = plainText.Length;
+        if (levels.Length < n)
+        {
+            levels = new sbyte[n];
+            paragraphLevels = new sbyte[n];
+            order = new int[n];
+        }
+
+        var start = 0;
+        while (start <= n)
+        {
+            var nl = plainText.IndexOf('\n', start);
+            var end = nl < 0 ? n : nl;
+            bidi.Resolve(plainText.AsSpan(start, end - start), TextDirection.Auto);
+            bidi.Levels.CopyTo(levels.AsSpan(start));
+            paragraphLevels.AsSpan(start, end - start).Fill((sbyte)bidi.ParagraphLevel);
+            if (nl < 0)
+            {
+                break;
+            }
+
+            levels[nl] = (sbyte)bidi.ParagraphLevel;
+            paragraphLevels[nl] = (sbyte)bidi.ParagraphLevel;
+            start = nl + 1;
         }
     }
 
@@ -415,6 +500,8 @@ public sealed class TextLayout
             styleOf.Add(stack[^1]);
             i++;
         }
+
+        ResolveLevels();
     }
 
     private bool TryTag(ReadOnlySpan<char> tag, List<int> stack)

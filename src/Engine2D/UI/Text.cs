@@ -4,8 +4,8 @@ namespace Engine2D;
 
 /// <summary>
 /// Text on a canvas, laid out in its rectangle (see <see cref="TextLayout"/> for markup, wrapping and best fit)
-/// and drawn as text runs the backend renders with the font's fallback chain. Arabic arrives already shaped
-/// (<see cref="ArabicShaper"/>); this component does not reorder. Sizes are canvas units.
+/// and drawn as text runs the backend renders with the font's fallback chain. Arabic arrives shaped
+/// (<see cref="ArabicShaper"/>) in logical order; the layout puts each line in display order. Sizes are canvas units.
 /// </summary>
 public sealed class Text : Graphic, ILayoutElement
 {

@@ -84,7 +84,7 @@ public class LocalizationController : Singleton<LocalizationController>
     }
 }
 
-/// <summary>Arabic text in its display form: joined letters, no vowel marks, Western digits kept.</summary>
+/// <summary>Arabic text in its joined form (no vowel marks, Western digits kept), still in logical order: text layout orders each line.</summary>
 internal static class ArabicText
 {
     public static string Shape(string text) => ArabicShaper.Shape(text);

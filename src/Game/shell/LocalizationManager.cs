@@ -148,7 +148,7 @@ public static class LocalizationManager
 
     public static bool HasKey(string key) => Dictionary.TryGetValue(language, out var texts) && texts.ContainsKey(key);
 
-    /// <summary>Arabic text in its joined display form (no vowel marks, Western digits kept).</summary>
+    /// <summary>Arabic text in its joined form (no vowel marks, Western digits kept), in logical order; layout orders it for display.</summary>
     public static string FixArabic(string text) => ArabicText.Shape(text);
 
     public static void AutoLanguage() => Language = "English";

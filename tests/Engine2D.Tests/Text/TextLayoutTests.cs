@@ -119,4 +119,57 @@ public class TextLayoutTests
         var size = layout.Preferred("one two three", Settings(), 100f, Measurer);
         Assert.Equal(new Vector2(130, 48), size);
     }
+
+    [Theory]
+    [InlineData("واحد اثنان ثلاثة", 100f, "{واحد اثنان}|{ثلاثة}")] // the first words on the first line, each line right to left
+    [InlineData("اربح 100 XP الآن", 120f, "XP 100 {اربح}|{الآن}")]
+    [InlineData("one two ثلاثة", 100f, "one two|{ثلاثة}")]
+    public void Right_to_left_text_breaks_in_logical_order_and_orders_each_line(string text, float width, string expected)
+    {
+        var layout = new TextLayout();
+        layout.Build(text, Settings(), new Rect(0, 0, width, 1000), Measurer);
+        Assert.Equal(Reversed(expected), string.Join("|", Lines(layout)));
+    }
+
+    [Fact]
+    public void Right_to_left_runs_come_left_to_right_with_their_styles()
+    {
+        var layout = new TextLayout();
+        layout.Build("<color=red>أحمر</color> أزرق (1)", Settings(), new Rect(0, 0, 1000, 100), Measurer);
+        var runs = layout.Runs;
+        Assert.Equal(new[] { "(1) " + Reversed("{أزرق} "), Reversed("{أحمر}") }, runs.Select(r => r.Text));
+        Assert.Equal(new[] { 0f, 90f }, runs.Select(r => r.X)); // 10 px a character
+        Assert.True(runs[1].FromMarkup);
+        Assert.False(runs[0].FromMarkup);
+    }
+
+    [Fact]
+    public void The_games_arabic_texts_display_as_they_always_have_on_one_line()
+    {
+        // Each game text (a number in its placeholder) beside the display string it was checked to have.
+        var path = Path.Combine(AppContext.BaseDirectory, "Fixtures", "arabic-table-display.json");
+        var pairs = System.Text.Json.JsonSerializer.Deserialize<string[][]>(File.ReadAllText(path))!;
+        var settings = Settings();
+        settings.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        settings.VerticalOverflow = VerticalWrapMode.Overflow;
+        var layout = new TextLayout();
+        var differ = new List<string>();
+        foreach (var pair in pairs)
+        {
+            layout.Build(ArabicShaper.Shape(pair[0]), settings, new Rect(0, 0, 100, 100), Measurer);
+            var lines = Lines(layout);
+            lines.AddRange(Enumerable.Repeat(string.Empty, layout.LineCount - lines.Count)); // empty lines have no runs
+            var shown = string.Join("\n", lines);
+            if (shown != pair[1])
+            {
+                differ.Add(pair[0] + " -> " + shown + " (was " + pair[1] + ")");
+            }
+        }
+
+        Assert.True(pairs.Length > 50);
+        Assert.True(differ.Count == 0, string.Join("\n", differ));
+    }
+
+    /// <summary>A pattern with each {word} turned round, as a right-to-left word is drawn.</summary>
+    private static string Reversed(string pattern) => System.Text.RegularExpressions.Regex.Replace(pattern, "{([^}]*)}", m => new string(m.Groups[1].Value.Reverse().ToArray()));
 }
