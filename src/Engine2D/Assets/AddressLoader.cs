@@ -2,20 +2,22 @@ namespace Engine2D;
 
 /// <summary>
 /// Loads templates by address, asynchronously: a load completes in a later frame, in the update phase. Loads of one
-/// address share one loaded template, counted per handle; the template is unloaded when the last handle is released.
+/// address share one loaded template, counted per handle; the template is given back when the last handle is
+/// released. Parsed templates stay in the world's <see cref="TemplateCache"/>, so loading an address again parses
+/// nothing.
 /// A handle its owner never released is reclaimed when the scene that was active at the load call unloads.
 /// </summary>
 public sealed class AddressLoader
 {
     private readonly World world;
     private readonly Func<string> contentRoot;
-    private readonly Func<TemplateLoader> loader;
+    private readonly Func<TemplateCache> loader;
     private readonly Dictionary<string, AddressEntry> entries = new(StringComparer.Ordinal);
     private readonly List<AddressRequest> pending = new();
     private readonly List<AddressRequest> live = new();
     private readonly List<AddressRequest> completing = new();
 
-    internal AddressLoader(World world, Func<string> contentRoot, Func<TemplateLoader> loader)
+    internal AddressLoader(World world, Func<string> contentRoot, Func<TemplateCache> loader)
     {
         this.world = world;
         this.contentRoot = contentRoot;
@@ -116,11 +118,6 @@ public sealed class AddressLoader
         }
 
         entries.Remove(entry.Address);
-        if (entry.Result is { } template && template.IsAlive())
-        {
-            world.DestroyNow(template);
-        }
-
         entry.Result = null;
     }
 
@@ -142,7 +139,7 @@ public sealed class AddressLoader
 
         try
         {
-            var roots = loader().LoadRootsFromFile(path, file);
+            var roots = loader().Load(path, file);
             if (roots.Count != 1)
             {
                 entry.Fail($"{file}: a template has one root object, found {roots.Count}");

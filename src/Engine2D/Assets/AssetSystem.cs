@@ -12,6 +12,7 @@ public sealed class AssetSystem : IFrameSystem
     private string? resourcesRoot;
     private ComponentRegistry registry;
     private TemplateLoader? templates;
+    private TemplateCache? parsed;
     private ResourceStore? resources;
 
     internal AssetSystem(World world)
@@ -19,7 +20,7 @@ public sealed class AssetSystem : IFrameSystem
         this.world = world;
         contentRoot = ResourcePaths.FindContentRoot() ?? Path.Combine(AppContext.BaseDirectory, "content");
         registry = ComponentRegistry.CreateDefault();
-        Addresses = new AddressLoader(world, () => contentRoot, () => Templates);
+        Addresses = new AddressLoader(world, () => contentRoot, () => ParsedFiles);
     }
 
     /// <summary>The content folder (scenes, templates, resources). Setting it drops cached resources.</summary>
@@ -59,6 +60,9 @@ public sealed class AssetSystem : IFrameSystem
     /// <summary>Loads template and scene files against the registry, with references resolved through the resources.</summary>
     public TemplateLoader Templates => templates ??= new TemplateLoader(world, registry, Resources);
 
+    /// <summary>Scene files and addressed templates parsed once and kept, against the current registry.</summary>
+    public TemplateCache ParsedFiles => parsed is { } p && ReferenceEquals(p.Loader, Templates) ? p : parsed = new TemplateCache(Templates);
+
     /// <summary>Built-in resources, loaded synchronously by resource path.</summary>
     public ResourceStore Resources => resources ??= new ResourceStore(ResourcesRoot, () => Templates);
 
@@ -68,7 +72,7 @@ public sealed class AssetSystem : IFrameSystem
     /// <summary>Adds scene files (ContentRoot/Scenes unless a folder is given) as a source of scene content.</summary>
     public SceneFileSource UseSceneFiles(string? scenesFolder = null)
     {
-        var source = new SceneFileSource(Templates, scenesFolder ?? Path.Combine(contentRoot, "Scenes"));
+        var source = new SceneFileSource(ParsedFiles, scenesFolder ?? Path.Combine(contentRoot, "Scenes"));
         world.Scenes.AddSource(source);
         return source;
     }

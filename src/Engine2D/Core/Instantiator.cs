@@ -28,17 +28,7 @@ internal static class Instantiator
         var map = new ReferenceMap(objects + components);
         var pairs = new List<(Component Source, Component Copy)>(components);
         var copyRoot = CloneTree(world, sourceRoot, map, pairs);
-        foreach (var (source, copy) in pairs)
-        {
-            if (source is Transform st)
-            {
-                ((Transform)copy).CopyPoseFrom(st, map);
-            }
-            else
-            {
-                source.CopyTo(copy, map);
-            }
-        }
+        CopyFields(pairs, map);
 
         copyRoot.Name = sourceRoot.Name + "(Clone)";
         var sourceWorldPos = sourceRoot.Transform.Position;
@@ -71,6 +61,47 @@ internal static class Instantiator
         }
 
         return (T)map.RemapObject(original)!;
+    }
+
+    /// <summary>
+    /// Copies several root trees as one: names kept, references between them remapped into the copies, nothing
+    /// placed or activated (the copies are detached templates, like freshly loaded ones).
+    /// </summary>
+    public static List<GameObject> CopyDetached(World world, IReadOnlyList<GameObject> roots)
+    {
+        var components = 0;
+        var objects = 0;
+        foreach (var root in roots)
+        {
+            components += CountComponents(root, out var below);
+            objects += below;
+        }
+
+        var map = new ReferenceMap(objects + components);
+        var pairs = new List<(Component Source, Component Copy)>(components);
+        var copies = new List<GameObject>(roots.Count);
+        foreach (var root in roots)
+        {
+            copies.Add(CloneTree(world, root, map, pairs));
+        }
+
+        CopyFields(pairs, map);
+        return copies;
+    }
+
+    private static void CopyFields(List<(Component Source, Component Copy)> pairs, ReferenceMap map)
+    {
+        foreach (var (source, copy) in pairs)
+        {
+            if (source is Transform st)
+            {
+                ((Transform)copy).CopyPoseFrom(st, map);
+            }
+            else
+            {
+                source.CopyTo(copy, map);
+            }
+        }
     }
 
     private static int CountComponents(GameObject go, out int objects)

@@ -2,18 +2,27 @@ namespace Engine2D;
 
 /// <summary>
 /// Scene content from scene files: the scene "Menu" is the file Menu.json in the scenes folder (content/Scenes by
-/// default). The whole file is loaded into detached trees first and only then added to the scene, all roots at once,
-/// so creation hooks run once every object and reference of the scene exists.
+/// default). A file is parsed once into detached trees and kept in a <see cref="TemplateCache"/>; each load adds
+/// fresh copies of those trees to the scene, all roots at once, so creation hooks run once every object and
+/// reference of the scene exists.
 /// </summary>
 public sealed class SceneFileSource : ISceneSource
 {
-    private readonly TemplateLoader loader;
+    private readonly TemplateCache cache;
 
     public SceneFileSource(TemplateLoader loader, string scenesFolder)
+        : this(new TemplateCache(loader), scenesFolder)
     {
-        this.loader = loader;
+    }
+
+    public SceneFileSource(TemplateCache cache, string scenesFolder)
+    {
+        this.cache = cache;
         ScenesFolder = Path.GetFullPath(scenesFolder);
     }
+
+    /// <summary>Where parsed scene files are kept.</summary>
+    public TemplateCache Cache => cache;
 
     public string ScenesFolder { get; }
 
@@ -22,7 +31,7 @@ public sealed class SceneFileSource : ISceneSource
     public void Populate(string name, Scene scene, World world)
     {
         var file = FileFor(name) ?? throw new ArgumentException($"'{name}' is not a valid scene name.", nameof(name));
-        world.AddToScene(loader.LoadRootsFromFile(file, Path.Combine("Scenes", name + ".json")), scene);
+        world.AddToScene(cache.Instantiate(file, Path.Combine("Scenes", name + ".json")), scene);
     }
 
     private string? FileFor(string name)

@@ -37,6 +37,9 @@ public sealed class TemplateLoader
         Assets = assets;
     }
 
+    /// <summary>The world the loaded trees belong to.</summary>
+    public World World => world;
+
     public ComponentRegistry Registry { get; }
 
     public IAssetResolver? Assets { get; }

@@ -122,7 +122,9 @@ public sealed class AddressLoaderTests : IDisposable
 
         b.Release();
         Assert.Equal(0, Addresses.ReferenceCount("Level12"));
-        Assert.False(template.IsAlive());
+        Assert.Equal(0, Addresses.LoadedCount);
+        Assert.False(b.IsValid);
+        Assert.Null(b.Result);
     }
 
     [Fact]
@@ -150,7 +152,7 @@ public sealed class AddressLoaderTests : IDisposable
         host.Step();
 
         Assert.False(handle.IsValid);
-        Assert.False(template.IsAlive());
+        Assert.Null(handle.Result);
         Assert.Equal(0, Addresses.LiveHandleCount);
         Assert.Equal(0, Addresses.LoadedCount);
 
@@ -158,10 +160,12 @@ public sealed class AddressLoaderTests : IDisposable
         default(AssetHandle<GameObject>).Release();
         Assert.False(default(AssetHandle<GameObject>).IsValid);
 
-        // The next scene loads the address afresh.
+        // The next scene loads the address again: the parsed tree was kept, so nothing is parsed.
+        var parses = host.World.Assets.ParsedFiles.Parses;
         var again = Addressables.LoadTemplateAsync("Level12");
         host.Step();
         Assert.Equal(AsyncOperationStatus.Succeeded, again.Status);
-        Assert.NotSame(template, again.Result);
+        Assert.Same(template, again.Result);
+        Assert.Equal(parses, host.World.Assets.ParsedFiles.Parses);
     }
 }

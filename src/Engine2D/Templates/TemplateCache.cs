@@ -1,0 +1,115 @@
+namespace Engine2D;
+
+/// <summary>
+/// Template and scene files parsed once and kept: the detached trees of a file stay as loaded, and users copy
+/// them (<see cref="Instantiate"/>), so loading a file again parses nothing. A file is parsed again when its size
+/// or modification time changed. At most <see cref="Capacity"/> files are kept; past that the least recently used
+/// is dropped (its trees are only forgotten: copies made from them live on). Safe to call from any thread.
+/// </summary>
+public sealed class TemplateCache
+{
+    /// <summary>Files kept by default: every scene and level of the game with room to spare.</summary>
+    public const int DefaultCapacity = 32;
+
+    private readonly object gate = new();
+    private readonly Dictionary<string, LinkedListNode<Entry>> entries = new(StringComparer.Ordinal);
+    private readonly LinkedList<Entry> recency = new();
+    private int parses;
+
+    public TemplateCache(TemplateLoader loader, int capacity = DefaultCapacity)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
+        Loader = loader;
+        Capacity = capacity;
+    }
+
+    public TemplateLoader Loader { get; }
+
+    /// <summary>How many files are kept at most.</summary>
+    public int Capacity { get; }
+
+    /// <summary>Files kept now.</summary>
+    public int Count
+    {
+        get
+        {
+            lock (gate)
+            {
+                return entries.Count;
+            }
+        }
+    }
+
+    /// <summary>Files parsed so far (loads served from the cache are not counted).</summary>
+    public int Parses => Volatile.Read(ref parses);
+
+    /// <summary>
+    /// The parsed trees of a file: from the cache while the file is unchanged, else read and parsed now. A file
+    /// that does not load throws <see cref="TemplateLoadException"/> each time and is not kept.
+    /// </summary>
+    public IReadOnlyList<GameObject> Load(string path, string? displayName = null)
+    {
+        var full = Path.GetFullPath(path);
+        var stamp = Stamp(full);
+        lock (gate)
+        {
+            if (entries.TryGetValue(full, out var node) && node.Value.Stamp == stamp)
+            {
+                recency.Remove(node);
+                recency.AddFirst(node);
+                return node.Value.Roots;
+            }
+        }
+
+        var roots = Loader.LoadRootsFromFile(full, displayName ?? path);
+        Interlocked.Increment(ref parses);
+        lock (gate)
+        {
+            if (entries.Remove(full, out var old))
+            {
+                recency.Remove(old);
+            }
+
+            entries[full] = recency.AddFirst(new Entry(full, stamp, roots));
+            while (entries.Count > Capacity)
+            {
+                var last = recency.Last!;
+                recency.RemoveLast();
+                entries.Remove(last.Value.Path);
+            }
+        }
+
+        return roots;
+    }
+
+    /// <summary>Whether a file's trees are kept now (whatever the file on disk says).</summary>
+    public bool Contains(string path)
+    {
+        lock (gate)
+        {
+            return entries.ContainsKey(Path.GetFullPath(path));
+        }
+    }
+
+    /// <summary>Fresh copies of a file's trees, names kept, detached: ready to be added to a scene.</summary>
+    public List<GameObject> Instantiate(string path, string? displayName = null) =>
+        Instantiator.CopyDetached(Loader.World, Load(path, displayName));
+
+    /// <summary>Forgets every kept file.</summary>
+    public void Clear()
+    {
+        lock (gate)
+        {
+            entries.Clear();
+            recency.Clear();
+        }
+    }
+
+    private static (long Ticks, long Length) Stamp(string path)
+    {
+        var info = new FileInfo(path);
+        return info.Exists ? (info.LastWriteTimeUtc.Ticks, info.Length) : (0, -1);
+    }
+
+    private sealed record Entry(string Path, (long Ticks, long Length) Stamp, IReadOnlyList<GameObject> Roots);
+}
