@@ -14,7 +14,7 @@ public sealed class GameSession : IDisposable
 
     public GameSession()
     {
-        Host = new HeadlessHost(randomSeed: 1) { ThrowOnCallbackFailure = false };
+        Host = new HeadlessHost(randomSeed: 1, profile: GameAssembly.Profile) { ThrowOnCallbackFailure = false };
         var world = Host.World;
         world.Preferences = new MemoryPreferenceStore();
         GameAssembly.Install(world);

@@ -12,7 +12,7 @@ public sealed class TemplateCacheTests : IDisposable
         """;
 
     private readonly ContentFolder content = new();
-    private readonly HeadlessHost host = new(buildScenes: new[] { "Home", "Other" });
+    private readonly HeadlessHost host = new(profile: new GameProfile { BuildScenes = new[] { "Home", "Other" } });
 
     public TemplateCacheTests()
     {
