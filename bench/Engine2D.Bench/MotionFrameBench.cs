@@ -28,8 +28,7 @@ public static class MotionFrameBench
     {
         var clock = new ManualClock();
         var world = new World(new WorldOptions { Clock = clock, RandomSeed = 7, Profile = Game.GameAssembly.Profile });
-        UiSystems.Install(world);
-        MotionSystems.Install(world);
+        EngineSystems.Install(world);
         var cam = new GameObject("Main Camera").AddComponent<Camera>();
         cam.Tag = "MainCamera";
         var sprite = Sprite.Create(new Texture2D(32, 32), new Vector2(0.5f, 0.5f));

@@ -18,7 +18,7 @@ public static class UiScrollBench
     {
         var clock = new ManualClock();
         var world = new World(new WorldOptions { Clock = clock, RandomSeed = 1, Profile = Game.GameAssembly.Profile });
-        UiSystems.Install(world);
+        EngineSystems.Install(world);
         new GameObject("Main Camera").AddComponent<Camera>().Tag = "MainCamera";
         new GameObject("EventSystem").AddComponent<EventSystem>();
         var scroll = Build();

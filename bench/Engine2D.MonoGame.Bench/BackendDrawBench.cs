@@ -97,8 +97,8 @@ public sealed class BackendDrawBench : Microsoft.Xna.Framework.Game
         world = new World(new WorldOptions { Clock = worldClock, RandomSeed = 1, Profile = Game.GameAssembly.Profile });
         fonts = FontService.FromContent(content);
         fonts.GraphicsDevice = GraphicsDevice;
+        EngineSystems.Install(world);
         RenderContext.For(world).TextMeasurer = fonts;
-        UiSystems.Install(world);
         BuildScene();
         textures = new TextureCache(GraphicsDevice);
         renderer = new BatchRenderer(GraphicsDevice, textures);

@@ -61,8 +61,7 @@ public static class Program
         var failures = 0;
         world.CallbackFailed += _ => failures++;
         UseDataFolder(world, options);
-        UiSystems.Install(world);
-        MotionSystems.Install(world);
+        EngineSystems.Install(world);
         var firstScene = PrepareScenes(world, options.Scene);
 
         using var window = new DesktopWindow(world, new DesktopWindowOptions
@@ -111,8 +110,7 @@ public static class Program
     {
         host.ThrowOnCallbackFailure = false;
         UseDataFolder(host.World, options);
-        UiSystems.Install(host.World);
-        MotionSystems.Install(host.World);
+        EngineSystems.Install(host.World);
         var firstScene = PrepareScenes(host.World, options.Scene);
         var loaded = new List<string>();
         host.World.Scenes.SceneLoaded += (scene, _) => loaded.Add(scene.Name);

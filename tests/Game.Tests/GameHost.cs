@@ -4,7 +4,10 @@ using Sdk.Firebase.RemoteConfig;
 
 namespace Game.Tests;
 
-/// <summary>A headless world set up as the game expects: SDK stand-ins on this world, instant remote config, a log capture.</summary>
+/// <summary>
+/// A headless world set up as the game expects: the game's profile, every engine system installed in order, SDK
+/// stand-ins on this world, instant remote config, a log capture.
+/// </summary>
 public sealed class GameHost : IDisposable
 {
     private readonly LogHandler capture;
@@ -12,6 +15,7 @@ public sealed class GameHost : IDisposable
     public GameHost(IPreferenceStore? preferences = null, DateTime? startUtc = null)
     {
         Host = new HeadlessHost(profile: GameAssembly.Profile);
+        EngineSystems.Install(Host.World);
         if (startUtc.HasValue)
         {
             Host.Clock.ShiftCalendar(startUtc.Value - Host.Clock.UtcNow);

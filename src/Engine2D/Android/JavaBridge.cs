@@ -44,11 +44,12 @@ public sealed class JavaBridge : IDisposable
     {
         this.world = world;
         PlayerClassName = world.Profile.AndroidPlayerClass;
-        var relay = new MessageRelay(this);
-        world.AddSystem(FramePhase.Clock, relay);
-        world.AddSystem(FramePhase.Update, relay);
+        Relay = new MessageRelay(this);
         AndroidPlayerStandIns.Register(this, world);
     }
+
+    /// <summary>Promotes messages in the clock phase and delivers them in the update phase; the world runs it.</summary>
+    internal IFrameSystem Relay { get; }
 
     /// <summary>The player class (from the game profile), whose static field "currentActivity" is the game's activity.</summary>
     public string PlayerClassName { get; }

@@ -7,15 +7,6 @@ public sealed partial class World
     /// <summary>This world's content: registry, resources, templates and addressed loads (made on first use).</summary>
     public AssetSystem Assets
     {
-        get
-        {
-            if (assets == null)
-            {
-                assets = new AssetSystem(this);
-                AddSystem(FramePhase.Update, assets);
-            }
-
-            return assets;
-        }
+        get => assets ??= new AssetSystem(this);
     }
 }

@@ -7,15 +7,6 @@ public sealed partial class World
     /// <summary>This world's audio: the port sounds play through (silent and headless until the backend sets one).</summary>
     public AudioSystem Audio
     {
-        get
-        {
-            if (audio == null)
-            {
-                audio = new AudioSystem(this);
-                AddSystem(FramePhase.Clock, audio);
-            }
-
-            return audio;
-        }
+        get => audio ??= new AudioSystem(this);
     }
 }

@@ -155,12 +155,18 @@ public sealed partial class World
         return null;
     }
 
-    /// <summary>Runs one frame.</summary>
+    /// <summary>
+    /// Runs one frame. The world's own services run at fixed places: audio and the Android bridge's message hand-over
+    /// in the clock phase, addressed loads and message delivery after the updates. Installed systems follow, in the
+    /// order the host installed them (see <see cref="EngineSystems"/>).
+    /// </summary>
     public void Step()
     {
         MakeCurrent();
         Phase(FramePhase.Clock);
         AdvanceTime();
+        RunService(audio, FramePhase.Clock);
+        RunService(java?.Relay, FramePhase.Clock);
         RunSystems(FramePhase.Clock);
 
         Phase(FramePhase.Input);
@@ -180,6 +186,8 @@ public sealed partial class World
         Phase(FramePhase.Update);
         Dispatcher.Drain(this);
         RunUpdates(late: false);
+        RunService(assets, FramePhase.Update);
+        RunService(java?.Relay, FramePhase.Update);
         RunSystems(FramePhase.Update);
 
         Phase(FramePhase.Tweens);

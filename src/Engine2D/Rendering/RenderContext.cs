@@ -1,22 +1,18 @@
-using System.Runtime.CompilerServices;
-
 namespace Engine2D;
 
 /// <summary>
 /// The rendering and UI state of one world: the draw list of the last frame, the sorting layers, the text measurer
 /// and screen-capture ports (the backend replaces the headless defaults), and the registries of cameras, renderers
-/// and canvases the draw and layout systems walk.
+/// and canvases the draw and layout systems walk. <see cref="UiSystems.Install"/> makes it with the systems that use it.
 /// </summary>
 public sealed class RenderContext
 {
-    private static readonly ConditionalWeakTable<World, RenderContext> Contexts = new();
-
     private readonly List<Camera> cameras = new();
     private readonly List<Renderer> renderers = new();
     private readonly List<Canvas> canvases = new();
     private int sequence;
 
-    private RenderContext(World world)
+    internal RenderContext(World world)
     {
         World = world;
         SortingLayers = new SortingLayers(world.Profile.SortingLayers);
@@ -67,8 +63,8 @@ public sealed class RenderContext
     /// <summary>Enabled layout groups and fitters, which the layout phase runs.</summary>
     internal List<Behaviour> LayoutControllers { get; } = new();
 
-    /// <summary>The context of a world, created on first use.</summary>
-    public static RenderContext For(World world) => Contexts.GetValue(world, static w => new RenderContext(w));
+    /// <summary>The context of a world; fails clearly when the host never installed the UI systems.</summary>
+    public static RenderContext For(World world) => world.Render;
 
     internal int Register(Camera camera) => Add(cameras, camera);
 

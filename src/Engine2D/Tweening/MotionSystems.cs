@@ -1,19 +1,26 @@
-using System.Runtime.CompilerServices;
-
 namespace Engine2D;
 
 /// <summary>
 /// Installs the motion subsystems into a world: 2D physics (<see cref="FramePhase.Physics"/>), tweens
 /// (<see cref="FramePhase.Tweens"/>), then animators and particles (<see cref="FramePhase.Animators"/>). Hosts call
 /// <see cref="Install"/> once at start-up so the systems take their place in each phase in a known order;
-/// the first use of a subsystem in a world that was not set up installs them too.
+/// using one in a world that never installed them fails with an error that names the call.
 /// </summary>
 public static class MotionSystems
 {
-    private static readonly ConditionalWeakTable<World, MotionContext> Contexts = new();
-
     /// <summary>Adds the motion systems to the world; calling it again does nothing.</summary>
-    public static void Install(World world) => For(world);
+    public static void Install(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (world.MotionOrNull != null)
+        {
+            return;
+        }
+
+        var context = new MotionContext(world);
+        world.MotionOrNull = context;
+        context.Register();
+    }
 
     /// <summary>The 2D physics of a world.</summary>
     public static PhysicsWorld2D Physics(World world) => For(world).Physics;
@@ -30,22 +37,7 @@ public static class MotionSystems
     internal static MotionContext For(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        if (Contexts.TryGetValue(world, out var context))
-        {
-            return context;
-        }
-
-        lock (Contexts)
-        {
-            if (!Contexts.TryGetValue(world, out context))
-            {
-                context = new MotionContext(world);
-                Contexts.Add(world, context);
-                context.Register();
-            }
-        }
-
-        return context;
+        return world.Motion;
     }
 }
 

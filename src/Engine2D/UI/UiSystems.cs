@@ -9,17 +9,21 @@ namespace Engine2D;
 /// </summary>
 public static class UiSystems
 {
-    /// <summary>Adds the systems (once; a second call changes nothing) and returns the world's render context.</summary>
+    /// <summary>Adds the render context and its systems (once; a second call changes nothing) and returns the context.</summary>
     public static RenderContext Install(World world)
     {
-        if (world.GetSystem<UiEventsSystem>() == null)
+        ArgumentNullException.ThrowIfNull(world);
+        if (world.RenderOrNull is { } installed)
         {
-            world.AddSystem(FramePhase.UiEvents, new UiEventsSystem());
-            world.AddSystem(FramePhase.Layout, new UiLayoutSystem());
-            world.AddSystem(FramePhase.Draw, new DrawListBuilder());
+            return installed;
         }
 
-        return RenderContext.For(world);
+        var context = new RenderContext(world);
+        world.RenderOrNull = context;
+        world.AddSystem(FramePhase.UiEvents, new UiEventsSystem());
+        world.AddSystem(FramePhase.Layout, new UiLayoutSystem());
+        world.AddSystem(FramePhase.Draw, new DrawListBuilder());
+        return context;
     }
 
     /// <summary>Sizes root canvases for the screen and lays every canvas out.</summary>

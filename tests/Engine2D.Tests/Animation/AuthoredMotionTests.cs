@@ -12,7 +12,7 @@ public sealed class AuthoredMotionTests : IDisposable
 
     public AuthoredMotionTests()
     {
-        MotionSystems.Install(host.World);
+        EngineSystems.Install(host.World);
         content.Write("Resources/Art/open.png", ContentFolder.Png(2, 2));
         content.Write("Resources/Anim/popup.json", """
         {

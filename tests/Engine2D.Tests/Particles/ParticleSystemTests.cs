@@ -9,7 +9,7 @@ public sealed class ParticleSystemTests : IDisposable
 
     public ParticleSystemTests()
     {
-        MotionSystems.Install(host.World);
+        EngineSystems.Install(host.World);
     }
 
     public void Dispose() => host.Dispose();

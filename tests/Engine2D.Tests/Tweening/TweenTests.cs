@@ -393,6 +393,11 @@ public sealed class SequenceLoopTests : IDisposable
 {
     private readonly HeadlessHost host = new(frameDelta: 0.125f);
 
+    public SequenceLoopTests()
+    {
+        MotionSystems.Install(host.World);
+    }
+
     public void Dispose() => host.Dispose();
 
     [Theory]

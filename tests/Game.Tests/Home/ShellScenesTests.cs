@@ -12,8 +12,6 @@ public sealed class ShellScenesTests : IDisposable
     {
         var world = game.World;
         world.Assets.UseSceneFiles();
-        UiSystems.Install(world);
-        MotionSystems.Install(world);
         world.Scenes.SceneLoaded += (scene, _) => loads.Add((scene.Name, world.Time.Time));
         LocalizationManager.Dictionary = new();
     }
@@ -139,8 +137,6 @@ public sealed class ShellScenesScrollTests : IDisposable
     public ShellScenesScrollTests()
     {
         game.World.Assets.UseSceneFiles();
-        UiSystems.Install(game.World);
-        MotionSystems.Install(game.World);
         LocalizationManager.Dictionary = new();
     }
 

@@ -15,7 +15,6 @@ public sealed class ContentLevelHost : IDisposable
         var world = Game.World;
         world.Assets.Registry = ComponentRegistry.CreateDefault().RegisterAssembly(typeof(GameAssembly).Assembly);
         world.Assets.UseSceneFiles();
-        UiSystems.Install(world);
         Game.Host.AddScene("Home", _ => { }).AddScene("Splash", _ =>
         {
             var managers = new GameObject("Managers");

@@ -10,8 +10,6 @@ public sealed class FullFlowTests : IDisposable
     public FullFlowTests()
     {
         game.World.Assets.UseSceneFiles();
-        UiSystems.Install(game.World);
-        MotionSystems.Install(game.World);
     }
 
     public void Dispose() => game.Dispose();

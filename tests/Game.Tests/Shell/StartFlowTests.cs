@@ -13,8 +13,6 @@ public sealed class StartFlowTests : IDisposable
     {
         var world = game.World;
         world.Assets.UseSceneFiles();
-        UiSystems.Install(world);
-        MotionSystems.Install(world);
         world.Scenes.SceneLoaded += (scene, _) => loads.Add((scene.Name, world.Time.Time));
         LocalizationManager.Dictionary = new();
     }
