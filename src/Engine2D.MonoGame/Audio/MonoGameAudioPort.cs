@@ -20,6 +20,7 @@ public sealed class MonoGameAudioPort : IAudioPort, IDisposable
     private readonly List<int> finished = new();
     private readonly HeadlessAudioPort fallback = new();
     private readonly Stack<byte[][]> chunkSets = new();
+    private readonly LogOnce warnings = new();
     private int nextId;
     private float master = 1f;
     private bool paused;
@@ -294,7 +295,7 @@ public sealed class MonoGameAudioPort : IAudioPort, IDisposable
         return pcm;
     }
 
-    private static bool Finished(Voice v)
+    private bool Finished(Voice v)
     {
         if (!v.Ended)
         {
@@ -306,8 +307,9 @@ public sealed class MonoGameAudioPort : IAudioPort, IDisposable
         {
             pending = v.Instance.PendingBufferCount;
         }
-        catch (ObjectDisposedException)
+        catch (ObjectDisposedException e)
         {
+            warnings.Warning("Audio: a voice was disposed while its end was checked; it counts as ended", e);
         }
 
         return pending == 0 || v.Instance.State == SoundState.Stopped;
@@ -419,6 +421,7 @@ public sealed class MonoGameAudioPort : IAudioPort, IDisposable
         }
         catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException or NoAudioHardwareException)
         {
+            warnings.Warning("Audio: a voice could not be stopped cleanly", e);
         }
 
         // The device copied every submitted chunk, so the buffers serve the next voice.
@@ -439,15 +442,17 @@ public sealed class MonoGameAudioPort : IAudioPort, IDisposable
         {
             return action();
         }
-        catch (ObjectDisposedException)
+        catch (ObjectDisposedException e)
         {
             // A voice stopped while the device still asked it for data.
+            warnings.Warning("Audio: a voice was used after it was disposed", e);
             return default;
         }
         catch (Exception e) when (e is NoAudioHardwareException or InstancePlayLimitException or InvalidOperationException or DllNotFoundException or TypeInitializationException or EntryPointNotFoundException)
         {
             if (e is InstancePlayLimitException)
             {
+                warnings.Warning("Audio: the device plays no more sounds at once; this one is skipped", e);
                 return default;
             }
 

@@ -143,15 +143,18 @@ public sealed class DesktopClipboard : IClipboard
             // only the program itself is awaited, and a copy never reads its output.
             if (!process.WaitForExit(Timeout) || !read.Wait(Timeout))
             {
+                var why = "timed out";
                 try
                 {
                     process.Kill();
                 }
-                catch (InvalidOperationException)
+                catch (InvalidOperationException e)
                 {
+                    // It may have ended between the wait and the kill.
+                    why += $" and could not be stopped ({e.Message})";
                 }
 
-                return Fail(command, "timed out");
+                return Fail(command, why);
             }
 
             if (process.ExitCode != 0)

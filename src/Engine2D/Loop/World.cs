@@ -38,6 +38,7 @@ public sealed partial class World
     private readonly List<EngineObject> destroyBatch = new();
     private readonly List<(EngineObject Target, double Due)> delayedDestroys = new();
     private readonly List<Behaviour> scratchBehaviours = new();
+    private readonly LogOnce reportWarnings = new();
     private double lastRealtime;
     private int startSequence;
     private bool updateListHasHoles;
@@ -282,14 +283,15 @@ public sealed partial class World
         CallbackFailed?.Invoke(new CallbackFailure(exception, source, hook));
     }
 
-    private static string SafeName(EngineObject o)
+    private string SafeName(EngineObject o)
     {
         try
         {
             return o.Name;
         }
-        catch (InvalidOperationException)
+        catch (InvalidOperationException e)
         {
+            reportWarnings.Warning($"A failure came from a {o.GetType().Name} whose name can't be read; it is reported as '?'", e);
             return "?";
         }
     }

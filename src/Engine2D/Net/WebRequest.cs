@@ -41,6 +41,9 @@ public sealed class WebRequestOperation : AsyncOperation
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
+    // One warning per unknown charset name for the whole process: a server tends to send the same one every time.
+    private static readonly LogOnce CharsetWarnings = new();
+
     private readonly List<KeyValuePair<string, string>> headers = new();
     private readonly byte[]? body;
     private readonly string? contentType;
@@ -156,7 +159,7 @@ public sealed class WebRequest : IDisposable
         cancel = new CancellationTokenSource();
         if (Timeout > 0)
         {
-            cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
+            WatchDeadline(world, world.Time.Clock.RealtimeSeconds + Timeout);
         }
 
         var transport = Transport ?? world.Http;
@@ -174,7 +177,40 @@ public sealed class WebRequest : IDisposable
         }
         catch (ObjectDisposedException)
         {
+            // The request ended meanwhile and let go of its token: there is nothing left to abort.
         }
+    }
+
+    /// <summary>
+    /// The timeout runs on the world's clock, checked once a frame on the main thread, so a paused test clock
+    /// holds it and a stepped one ends it on the frame it runs out.
+    /// </summary>
+    private void WatchDeadline(World world, double deadline)
+    {
+        Action? check = null;
+        check = () =>
+        {
+            if (operation!.IsDone || aborted)
+            {
+                return;
+            }
+
+            if (world.Time.Clock.RealtimeSeconds < deadline)
+            {
+                world.Dispatcher.Post(check!);
+                return;
+            }
+
+            try
+            {
+                cancel!.Cancel();
+            }
+            catch (ObjectDisposedException)
+            {
+                // The answer came in meanwhile and let go of the token.
+            }
+        };
+        world.Dispatcher.Post(check);
     }
 
     public void Dispose()
@@ -286,8 +322,9 @@ public sealed class WebRequest : IDisposable
                 {
                     encoding = Encoding.GetEncoding(name);
                 }
-                catch (ArgumentException)
+                catch (ArgumentException e)
                 {
+                    CharsetWarnings.Warning($"Web request: the answer's charset '{name}' is unknown; its text is read as UTF-8", e);
                     encoding = Encoding.UTF8;
                 }
             }

@@ -237,8 +237,9 @@ public sealed class DeviceProfile
             var code = new RegionInfo(culture.Name).TwoLetterISORegionName;
             return code.Length == 2 && char.IsAsciiLetter(code[0]) && char.IsAsciiLetter(code[1]) ? code.ToUpperInvariant() : string.Empty;
         }
-        catch (ArgumentException)
+        catch (ArgumentException e)
         {
+            Log.Warning($"Device: culture '{culture.Name}' names no region; the region is left empty ({e.Message})");
             return string.Empty;
         }
     }

@@ -6,7 +6,8 @@ namespace Engine2D;
 /// <summary>
 /// Loads every template and scene file of a content folder, the way the game would, and collects what fails:
 /// every .json file under Scenes/ and Templates/, and the .json files under Resources/ that hold an object tree
-/// (a root object with "components", "children" or "roots"; settings and text files are left alone).
+/// (a root object with "components", "children" or "roots"; settings and text files are left alone). A file under
+/// Resources/ that does not parse is loaded too, so it is reported rather than skipped.
 /// </summary>
 public static class ContentValidator
 {
@@ -110,7 +111,8 @@ public static class ContentValidator
         }
         catch (JsonException)
         {
-            return false;
+            // Unreadable JSON can't be told apart from a broken template; loading it names the fault.
+            return true;
         }
     }
 

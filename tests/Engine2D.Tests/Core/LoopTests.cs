@@ -35,6 +35,32 @@ public sealed class FrameOrderTests : IDisposable
         Assert.Equal(expected, log);
     }
 
+    [Fact]
+    public void A_failure_from_a_component_whose_name_cannot_be_read_is_reported_under_a_placeholder_name()
+    {
+        host.ThrowOnCallbackFailure = false;
+        using var log = new LogCapture(nameof(Loose));
+        var loose = new GameObject("L").AddComponent<Loose>();
+        for (var i = 0; i < 3; i++)
+        {
+            host.World.ReportException(new InvalidOperationException("failed"), loose, "Hook");
+        }
+
+        Assert.Equal(3, host.Failures.Count);
+        Assert.Equal(LogType.Warning, Assert.Single(log.Messages, m => m.Type == LogType.Warning).Type);
+        Assert.Contains(log.Messages, m => m.Message.Contains("Loose on '?'.Hook", StringComparison.Ordinal));
+    }
+
+    /// <summary>A component whose name can't be read, as a broken override of the name would make it.</summary>
+    private sealed class Loose : Behaviour
+    {
+        public override string Name
+        {
+            get => throw new InvalidOperationException("no name");
+            set => throw new InvalidOperationException("no name");
+        }
+    }
+
     private sealed class PhaseProbe(FramePhase phase, List<string> log) : IFrameSystem
     {
         public void Run(World world)

@@ -68,15 +68,39 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void ASilentServerTimesOut()
+    public void ASilentServerTimesOutByTheWorldsClock()
     {
         using var server = new LoopbackServer(_ => null);
         using var request = WebRequest.Get(server.BaseUrl + "/slow");
         request.Timeout = 1;
-        RunUntilDone(request.SendWebRequest());
+        var op = request.SendWebRequest();
+        var sentAt = host.World.Time.RealtimeSinceStartup;
+        host.RunSeconds(0.9f);
+        Assert.False(op.IsDone);
+
+        RunUntilDone(op);
+        Assert.InRange(host.World.Time.RealtimeSinceStartup - sentAt, 1.0, 1.5);
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.Equal("Request timeout", request.Error);
         Assert.Equal(0, request.ResponseCode);
+    }
+
+    [Fact]
+    public void AnUnknownCharsetIsReadAsUtf8AndNamedOnce()
+    {
+        const string charset = "x-pindle-unknown";
+        using var log = new LogCapture(charset);
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase) { ["Content-Type"] = $"text/plain; charset={charset}" };
+        host.World.Http = new ScriptedTransport(_ => new HttpTransportResponse(200, "OK", "h\u00e9llo"u8.ToArray(), headers));
+        for (var i = 0; i < 2; i++)
+        {
+            using var request = WebRequest.Get("https://config.invalid/text");
+            RunUntilDone(request.SendWebRequest());
+            Assert.Equal("h\u00e9llo", request.Text);
+        }
+
+        var warning = Assert.Single(log.Messages);
+        Assert.Equal(LogType.Warning, warning.Type);
     }
 
     [Fact]

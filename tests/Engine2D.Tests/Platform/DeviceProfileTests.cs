@@ -95,4 +95,21 @@ public class DeviceProfileTests
         Assert.Equal(language, DeviceProfile.LanguageOf(c));
         Assert.Equal(region, DeviceProfile.RegionOf(c));
     }
+
+    [Fact]
+    public void ASpecificCultureWhoseRegionCannotBeReadLeavesTheRegionEmptyAndSaysSo()
+    {
+        var culture = new UnreadableRegionCulture();
+        using var log = new LogCapture(culture.Name);
+        Assert.Equal(string.Empty, DeviceProfile.RegionOf(culture));
+        Assert.Equal(LogType.Warning, Assert.Single(log.Messages).Type);
+    }
+
+    /// <summary>A culture that claims to be specific under a name no region table knows (as a device may report).</summary>
+    private sealed class UnreadableRegionCulture() : CultureInfo(string.Empty)
+    {
+        public override string Name => "zz-Q!";
+
+        public override bool IsNeutralCulture => false;
+    }
 }
