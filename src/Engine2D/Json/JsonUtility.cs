@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Reflection;
 using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 using Newtonsoft.Json.Serialization;
 
 namespace Engine2D;
@@ -112,6 +113,120 @@ public static class JsonUtility
         return false;
     }
 
+    /// <summary>
+    /// Reads a record as far as it is sound. Text that is not JSON, or whose top value is not a <typeparamref name="T"/>,
+    /// fails as <see cref="TryParse{T}"/> does. Otherwise a member that holds null or a value that does not fit its
+    /// field keeps the value the constructor gave it, and a list or dictionary entry that does not fit is left out;
+    /// each of these counts in <paramref name="unread"/>, whose first few JSON paths are kept.
+    /// </summary>
+    internal static bool TryParseSound<T>(string? json, out T? value, out UnreadMembers unread, out string? error)
+        where T : class
+    {
+        value = null;
+        unread = new UnreadMembers();
+        if (string.IsNullOrWhiteSpace(json))
+        {
+            error = "the text is empty";
+            return false;
+        }
+
+        JToken token;
+        try
+        {
+            using var reader = new JsonTextReader(new StringReader(json))
+            {
+                DateParseHandling = DateParseHandling.None,
+                FloatParseHandling = FloatParseHandling.Double,
+                MaxDepth = Settings.MaxDepth,
+            };
+            token = JToken.ReadFrom(reader);
+            if (reader.Read())
+            {
+                error = $"more text follows the value, at {reader.Path}";
+                return false;
+            }
+        }
+        catch (JsonException e)
+        {
+            error = e.Message;
+            return false;
+        }
+
+        if (token.Type != JTokenType.Object)
+        {
+            error = $"the text holds {token.Type.ToString().ToLowerInvariant()}, not an object";
+            return false;
+        }
+
+        var found = unread;
+        string? rootError = null;
+        var settings = new JsonSerializerSettings
+        {
+            ContractResolver = Settings.ContractResolver,
+            Culture = CultureInfo.InvariantCulture,
+            MissingMemberHandling = MissingMemberHandling.Ignore,
+            ObjectCreationHandling = ObjectCreationHandling.Replace,
+            ConstructorHandling = ConstructorHandling.AllowNonPublicDefaultConstructor,
+            TypeNameHandling = TypeNameHandling.None,
+            NullValueHandling = NullValueHandling.Ignore,
+            MaxDepth = Settings.MaxDepth,
+            Error = (_, args) =>
+            {
+                args.ErrorContext.Handled = true;
+                if (string.IsNullOrEmpty(args.ErrorContext.Path))
+                {
+                    rootError ??= args.ErrorContext.Error.Message;
+                }
+                else
+                {
+                    found.Add(args.ErrorContext.Path);
+                }
+            },
+        };
+
+        FindNulls(token, typeof(T), settings.ContractResolver!, unread);
+        value = token.ToObject<T>(JsonSerializer.Create(settings));
+        if (value == null || rootError != null)
+        {
+            value = null;
+            error = rootError ?? "the text holds no record";
+            return false;
+        }
+
+        error = null;
+        return true;
+    }
+
+    /// <summary>Members holding null, which the sound read leaves at their constructed values.</summary>
+    private static void FindNulls(JToken token, Type type, IContractResolver resolver, UnreadMembers unread)
+    {
+        if (token is not JObject obj || resolver.ResolveContract(type) is not JsonObjectContract contract)
+        {
+            return;
+        }
+
+        foreach (var p in obj.Properties())
+        {
+            var member = contract.Properties.GetClosestMatchProperty(p.Name);
+            if (member?.PropertyType == null)
+            {
+                continue;
+            }
+
+            if (p.Value.Type == JTokenType.Null)
+            {
+                if (Nullable.GetUnderlyingType(member.PropertyType) == null)
+                {
+                    unread.Add(p.Value.Path);
+                }
+            }
+            else
+            {
+                FindNulls(p.Value, member.PropertyType, resolver, unread);
+            }
+        }
+    }
+
     private static bool TryRead(string? json, Type type, out object? value, out string? error)
     {
         value = null;
@@ -214,5 +329,32 @@ public static class JsonUtility
 
             return f.IsPublic || f.IsDefined(typeof(SerializeFieldAttribute), false);
         }
+    }
+}
+
+/// <summary>The members a sound read could not take from its text: how many, and the JSON paths of the first few.</summary>
+internal sealed class UnreadMembers
+{
+    private const int KeptPaths = 8;
+    private readonly List<string> paths = new();
+
+    public int Count { get; private set; }
+
+    public IReadOnlyList<string> Paths => paths;
+
+    public void Add(string path)
+    {
+        Count++;
+        if (paths.Count < KeptPaths)
+        {
+            paths.Add(path);
+        }
+    }
+
+    /// <summary>"a, b and 3 more".</summary>
+    public override string ToString()
+    {
+        var listed = string.Join(", ", paths);
+        return Count > paths.Count ? $"{listed} and {Count - paths.Count} more" : listed;
     }
 }

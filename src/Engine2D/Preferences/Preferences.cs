@@ -38,6 +38,9 @@ public static class Preferences
     /// A stored value that does not parse (or was not stored as text) is copied to the key
     /// <c>key + "_corrupt_" + UTC timestamp</c>, logged as an error naming both keys, and replaced by a fresh record
     /// from the factory, which is written back, so nothing is lost without a trace and the game goes on.
+    /// A record that parses but has members holding null or values that do not fit keeps its sound members: the
+    /// others take the values a constructed record has, the text is copied to a backup key the same way, one
+    /// warning names the members, and the mended record is written back.
     /// </summary>
     public static T LoadRecord<T>(string key, Func<T> fallbackFactory)
         where T : class
@@ -55,8 +58,17 @@ public static class Preferences
         string cause;
         if (kind == PreferenceKind.String && store.TryGetString(key, out text))
         {
-            if (JsonUtility.TryParse<T>(text, out var record, out var error) && record != null)
+            if (JsonUtility.TryParseSound<T>(text, out var record, out var unread, out var error) && record != null)
             {
+                if (unread.Count == 0)
+                {
+                    return record;
+                }
+
+                var partBackupKey = BackupKey(store, key, world.Time.Clock.UtcNow);
+                store.SetString(partBackupKey, text);
+                store.SetString(key, JsonUtility.ToJson(record));
+                Log.Warning($"Preferences: in the record '{key}', {unread} could not be read and kept their default values; the rest was read. Its text was copied to '{partBackupKey}'.");
                 return record;
             }
 

@@ -68,6 +68,9 @@ public class FirebaseRemoteConfigManager : Singleton<FirebaseRemoteConfigManager
     public bool auto_hide_native_collapse = true;
     public int close_native_collapse_delay = 5;
 
+    /// <summary>The longest fill of the loading overlay that a remote value may ask for.</summary>
+    private const int MaxLoadingPopupSeconds = 10;
+
     private bool isGetDataFromRemote;
     private bool isInitSdk;
 
@@ -247,7 +250,15 @@ public class FirebaseRemoteConfigManager : Singleton<FirebaseRemoteConfigManager
                 return config.GetValue(key);
             }
 
-            int I(string key) => unchecked((int)V(key).LongValue);
+            // A whole number that does not fit the field fails like any other conversion.
+            int I(string key)
+            {
+                var value = V(key).LongValue;
+                return value is < int.MinValue or > int.MaxValue
+                    ? throw new OverflowException($"{value} does not fit a 32-bit field")
+                    : (int)value;
+            }
+
             bool B(string key) => V(key).BooleanValue;
             string S(string key) => V(key).StringValue;
 
@@ -268,7 +279,16 @@ public class FirebaseRemoteConfigManager : Singleton<FirebaseRemoteConfigManager
             play_when_offline = B("play_when_offline");
             collap_life_time = I("collap_life_time");
             collap_show_full = B("collap_show_full");
-            time_loading_popup = I("time_loading_popup");
+            var loadingSeconds = I("time_loading_popup");
+            if (loadingSeconds is >= 0 and <= MaxLoadingPopupSeconds)
+            {
+                time_loading_popup = loadingSeconds;
+            }
+            else
+            {
+                Log.Warning($"Remote config: time_loading_popup {loadingSeconds} s is outside 0 to {MaxLoadingPopupSeconds} s; the loading overlay keeps {time_loading_popup} s.");
+            }
+
             bonus_hint_on_off = B("bonus_hint_on_off");
             min_version_code = I("min_version_code");
             level_data_config = S("level_data_config");
@@ -290,6 +310,11 @@ public class FirebaseRemoteConfigManager : Singleton<FirebaseRemoteConfigManager
             inter_home_on_off = B("inter_home_on_off");
             ios_theme = I("ios_theme");
             android_theme = I("android_theme");
+            if (android_theme is not (0 or 1))
+            {
+                Log.Warning($"Remote config: android_theme {android_theme} is neither 0 nor 1; the home screen shows the second theme, as for any value other than 0.");
+            }
+
             ios_theme_review = I("ios_review_theme_new");
             show_ads_lose_on_off = B("show_ads_lose_on_off");
             reduce_time_on_off = B("reduce_time_on_off");

@@ -31,6 +31,7 @@ public class PlayerDataManager : Singleton<PlayerDataManager>
     private void LoadPlayerData()
     {
         PlayerData = Preferences.LoadRecord(PlayerDataKey, NewPlayer);
+        MendRanges(PlayerData);
         var today = Moment.Now.Date;
         if (!Moment.TryParse(PlayerData.LastTimePlay, out var last))
         {
@@ -45,6 +46,50 @@ public class PlayerDataManager : Singleton<PlayerDataManager>
 
         PlayerData.LastTimePlay = Moment.ToText(today);
         SavePlayerData();
+    }
+
+    /// <summary>
+    /// Keeps a stored record inside what the game relies on: level 0 open, no negative level in the opened list, and
+    /// 0 to 3 stars per completed level (so the star total cannot overflow). Says once what it changed.
+    /// </summary>
+    private static void MendRanges(PlayerDataModel record)
+    {
+        var mended = new List<string>();
+        var negative = record.ListLevelUnlocked.RemoveAll(level => level < 0);
+        if (negative > 0)
+        {
+            mended.Add($"dropped {negative} opened level(s) below 0");
+        }
+
+        if (!record.ListLevelUnlocked.Contains(0))
+        {
+            record.ListLevelUnlocked.Insert(0, 0);
+            mended.Add("opened level 0 again");
+        }
+
+        var outOfRange = new List<int>();
+        foreach (var (level, stars) in record.DicCompletedLevel)
+        {
+            if (stars is < 0 or > 3)
+            {
+                outOfRange.Add(level);
+            }
+        }
+
+        foreach (var level in outOfRange)
+        {
+            record.DicCompletedLevel[level] = Math.Clamp(record.DicCompletedLevel[level], 0, 3);
+        }
+
+        if (outOfRange.Count > 0)
+        {
+            mended.Add($"brought the stars of {outOfRange.Count} level(s) into 0 to 3");
+        }
+
+        if (mended.Count > 0)
+        {
+            Log.Warning("PlayerData: the stored record " + string.Join(", ", mended) + ".");
+        }
     }
 
     private static PlayerDataModel NewPlayer()

@@ -103,6 +103,9 @@ public sealed class RemoteConfigServer
     /// <summary>Real time a fetch takes; zero completes at once.</summary>
     public TimeSpan Latency { get; set; } = TimeSpan.FromSeconds(0.3);
 
+    /// <summary>The longest real time a fetch may be told to take.</summary>
+    public static readonly TimeSpan MaxLatency = TimeSpan.FromSeconds(30);
+
     /// <summary>
     /// Reads a local server file: { "values": { key: value, ... }, "outcome": "Success", "latencySeconds": 0.3 }
     /// (a plain object of values is read as the values). Keys it names replace those already held; a missing file
@@ -141,7 +144,7 @@ public sealed class RemoteConfigServer
 
             if (json["latencySeconds"] is { } latency)
             {
-                Latency = TimeSpan.FromSeconds(Math.Max(0, (double)latency));
+                Latency = ReadLatency((double)latency, path);
             }
 
             SdkRuntime.Record("RemoteConfig", "LoadFile", path);
@@ -150,6 +153,20 @@ public sealed class RemoteConfigServer
         {
             Log.Error($"[RemoteConfig] could not read the local server file {path}: {e.Message}");
         }
+    }
+
+    /// <summary>A latency in 0 to <see cref="MaxLatency"/>; a value outside is brought in (not a number keeps the current one) and logged.</summary>
+    private TimeSpan ReadLatency(double seconds, string path)
+    {
+        var max = MaxLatency.TotalSeconds;
+        if (seconds >= 0 && seconds <= max)
+        {
+            return TimeSpan.FromSeconds(seconds);
+        }
+
+        var used = double.IsNaN(seconds) ? Latency : TimeSpan.FromSeconds(Math.Clamp(seconds, 0, max));
+        Log.Warning($"[RemoteConfig] latencySeconds {seconds.ToString(CultureInfo.InvariantCulture)} in {path} is outside 0 to {max.ToString(CultureInfo.InvariantCulture)} s; fetches take {used.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s.");
+        return used;
     }
 }
 
