@@ -6,12 +6,13 @@ game_scene.py), and the popup animator content/Resources/Anim/ShellPopup.json. T
 import json, os, re, sys
 
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
-# "العربية" in display form (joined letters, right to left), as the engine's Arabic shaper gives it: the language
-# button shows its label as authored.
-ARABIC_NAME = "\ufe94\ufef4\ufe91\ufeae\ufecc\ufedf\ufe8d"
-LANGUAGES = [("English", "English"), ("Vietnamese", "Tiếng Việt"), ("German", "Deutsch"), ("Russian", "Русский"),
-             ("Thai", "ภาษาไทย"), ("French", "Français"), ("Chinese", "中文"), ("Japanese", "日本語"), ("Korean", "한국어"),
-             ("Spanish", "Español"), ("Indonesian", "Indonesia"), ("Arabic", ARABIC_NAME), ("Portuguese", "Português"),
+# "عربي" with its letters joined (presentation forms, logical order), as the engine's Arabic shaper gives it: the
+# language button shows its label as authored and the layout orders it right to left.
+ARABIC_NAME = "\ufecb\ufeae\ufe91\ufef2"
+# Each language's own name, as the settings button names the current language (LanguageText.NativeName).
+LANGUAGES = [("English", "English"), ("Vietnamese", "Việt Nam"), ("German", "Deutsch"), ("Russian", "Русский"),
+             ("Thai", "ภาษาไทย"), ("French", "Français"), ("Chinese", "中国人"), ("Japanese", "日本語"), ("Korean", "한국인"),
+             ("Spanish", "Española"), ("Indonesian", "Indonesia"), ("Arabic", ARABIC_NAME), ("Portuguese", "Português"),
              ("Italian", "Italiano")]
 
 INK = "#3A3F58FF"
@@ -210,8 +211,8 @@ def level_button(i, pos, special=False):
                  [node("Star", stretch(), [image("UI/star_filled")], active=False, id="star%d" % s)]) for s in range(3)]),
         node("Done", rect((1, 1), None, (-34, -34), (76, 76)), [image("UI/badge")], [icon("Check", "Art/Icons/check", (50, 50))], active=False, id="done"),
         node("Play", rect((0, 1), None, (34, -34), (64, 64)), [image("Art/Icons/play", preserveAspect=True)], active=False, id="start"),
-        node("Hot", rect((0, 1), None, (46, -30), (110, 56)), [image("UI/button_red", kind="Sliced")], [node("Label", stretch(), [text("HOT", 30, WHITE)])], active=False, id="hot"),
-        node("New", rect((0, 1), None, (46, -30), (110, 56)), [image("UI/button_green", kind="Sliced")], [node("Label", stretch(), [text("NEW", 30, WHITE)])], active=False, id="new"),
+        node("Hot", rect((0, 1), None, (46, -30), (110, 56)), [image("UI/button_red", kind="Sliced")], [node("Label", stretch(), [text("", 30, WHITE, fit=16), localized("UI.Hot")])], active=False, id="hot"),
+        node("New", rect((0, 1), None, (46, -30), (110, 56)), [image("UI/button_green", kind="Sliced")], [node("Label", stretch(), [text("", 30, WHITE, fit=16), localized("UI.New")])], active=False, id="new"),
     ]
     if special:
         children.append(node("NeedBadge", rect((0.5, 1), None, (0, 10), (200, 76)), [image("UI/button_orange", kind="Sliced")], [
@@ -278,8 +279,8 @@ def settings_popup():
             node("Toggle", rect(pos=(230, 0), size=(190, 110)), [image(None, "#00000000", raycast=True),
                                                                   {"type": toggle, "id": "t_" + name, "fields": {"onNode": "#on_" + name, "offNode": "#off_" + name}},
                                                                   button(("#t_" + name, "Change", None))], [
-                node("On", stretch(), [image("UI/button_green", kind="Sliced")], [node("Label", stretch((0, 10, 0, 0)), [text("ON", 44, WHITE)])], id="on_" + name),
-                node("Off", stretch(), [image("UI/button_grey", kind="Sliced")], [node("Label", stretch((0, 10, 0, 0)), [text("OFF", 44, WHITE)])], active=False, id="off_" + name)]),
+                node("On", stretch(), [image("UI/button_green", kind="Sliced")], [node("Label", stretch((0, 10, 0, 0)), [text("", 44, WHITE, fit=24), localized("UI.On")])], id="on_" + name),
+                node("Off", stretch(), [image("UI/button_grey", kind="Sliced")], [node("Label", stretch((0, 10, 0, 0)), [text("", 44, WHITE, fit=24), localized("UI.Off")])], active=False, id="off_" + name)]),
         ])
     body = [
         row("Sound", "UI.Sound", 320, "Art/Icons/speaker_high", "SettingSound"),

@@ -58,10 +58,15 @@ public class LocalizationController : Singleton<LocalizationController>
         _ => "English",
     };
 
+    /// <summary>
+    /// Stores the language, then sets it (texts that follow the language localise themselves at once), then raises
+    /// <see cref="GameEvent.ChangeLanguage"/>. The preference goes first because <see cref="LocalizationManager.Localize(string)"/>
+    /// shapes Arabic by it: set the other way round, texts switched to Arabic would come out unshaped.
+    /// </summary>
     public void ChangeLanguage(string language)
     {
-        LocalizationManager.Language = language;
         Preferences.SetString(LanguageKey, language);
+        LocalizationManager.Language = language;
         EventManager.CallEvent(GameEvent.ChangeLanguage);
     }
 
