@@ -6,7 +6,7 @@ namespace Engine2D.MonoGame;
 /// <summary>
 /// GPU copies of engine textures, made on first draw from the texture's RGBA pixels (premultiplied on the way)
 /// and made again when the texture's version rises. The copy lives in the texture's backend handle and is freed
-/// when the texture is destroyed.
+/// when the texture is destroyed or unloaded. Once uploaded, a texture that nobody reads drops its CPU pixels.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
@@ -54,6 +54,7 @@ public sealed class TextureCache : IDisposable
         gpu = new GpuTexture(this, created) { Version = texture.Version };
         texture.BackendHandle = gpu;
         texture.Destroyed += OnDestroyed;
+        texture.Unloaded += OnDestroyed;
         live.Add(gpu);
         return created;
     }
@@ -94,7 +95,7 @@ public sealed class TextureCache : IDisposable
 
     private void Upload(Engine2D.Texture2D source, XnaTexture target)
     {
-        var n = source.Pixels.Length;
+        var n = source.Width * source.Height * 4;
         if (scratch.Length < n)
         {
             scratch = new byte[n];
@@ -102,12 +103,14 @@ public sealed class TextureCache : IDisposable
 
         PremultiplyInto(source.Pixels, scratch.AsSpan(0, n));
         target.SetData(scratch, 0, n);
+        source.OnUploaded();
         Uploads++;
     }
 
     private void OnDestroyed(Engine2D.Texture2D texture)
     {
         texture.Destroyed -= OnDestroyed;
+        texture.Unloaded -= OnDestroyed;
         if (texture.BackendHandle is GpuTexture gpu && gpu.Owner == this)
         {
             live.Remove(gpu);

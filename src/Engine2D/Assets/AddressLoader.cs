@@ -3,7 +3,7 @@ namespace Engine2D;
 /// <summary>
 /// Loads templates by address, asynchronously: a load completes in a later frame, in the update phase. Loads of one
 /// address share one loaded template, counted per handle; the template is given back when the last handle is
-/// released. Parsed templates stay in the world's <see cref="TemplateCache"/>, so loading an address again parses
+/// released, and with it the textures the template refers to (see <see cref="TextureHolds"/>). Parsed templates stay in the world's <see cref="TemplateCache"/>, so loading an address again parses
 /// nothing.
 /// A handle its owner never released is reclaimed when the scene that was active at the load call unloads.
 /// </summary>
@@ -119,6 +119,7 @@ public sealed class AddressLoader
 
         entries.Remove(entry.Address);
         entry.Result = null;
+        world.Assets.Holds.Release(entry);
     }
 
     private void LoadEntry(AddressEntry entry)
@@ -139,14 +140,15 @@ public sealed class AddressLoader
 
         try
         {
-            var roots = loader().Load(path, file);
-            if (roots.Count != 1)
+            var parsed = loader().LoadParsed(path, file);
+            if (parsed.Roots.Count != 1)
             {
-                entry.Fail($"{file}: a template has one root object, found {roots.Count}");
+                entry.Fail($"{file}: a template has one root object, found {parsed.Roots.Count}");
                 return;
             }
 
-            entry.Result = roots[0];
+            entry.Result = parsed.Roots[0];
+            world.Assets.Holds.Hold(entry, parsed.Textures);
             entry.Status = AsyncOperationStatus.Succeeded;
         }
         catch (TemplateLoadException e)

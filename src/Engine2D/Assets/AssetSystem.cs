@@ -21,6 +21,7 @@ public sealed class AssetSystem : IFrameSystem
         contentRoot = ResourcePaths.FindContentRoot() ?? Path.Combine(AppContext.BaseDirectory, "content");
         registry = ComponentRegistry.CreateDefault();
         Addresses = new AddressLoader(world, () => contentRoot, () => ParsedFiles);
+        world.Scenes.SceneUnloaded += Holds.Release;
     }
 
     /// <summary>The content folder (scenes, templates, resources). Setting it drops cached resources.</summary>
@@ -65,6 +66,9 @@ public sealed class AssetSystem : IFrameSystem
 
     /// <summary>Built-in resources, loaded synchronously by resource path.</summary>
     public ResourceStore Resources => resources ??= new ResourceStore(ResourcesRoot, () => Templates);
+
+    /// <summary>Which scenes and addressed loads hold which textures; unheld ones are unloaded at the end of a frame.</summary>
+    public TextureHolds Holds { get; } = new();
 
     /// <summary>Templates loaded asynchronously by address.</summary>
     public AddressLoader Addresses { get; }

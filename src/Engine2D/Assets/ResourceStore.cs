@@ -22,6 +22,7 @@ public sealed class ResourceStore : IAssetResolver
     private readonly Dictionary<(Type Type, string Path), object?> cache = new();
     private readonly Dictionary<string, TemplateLoadException> brokenTemplates = new(StringComparer.Ordinal);
     private readonly HashSet<string> loadingTemplates = new(StringComparer.Ordinal);
+    private readonly Dictionary<GameObject, IReadOnlyList<Texture2D>> templateTextures = new(ReferenceEqualityComparer.Instance);
 
     internal ResourceStore(string root, Func<TemplateLoader> loader)
     {
@@ -83,6 +84,10 @@ public sealed class ResourceStore : IAssetResolver
     }
 
     object? IAssetResolver.LoadAsset(Type type, string path) => Load(path, type);
+
+    /// <summary>The textures a template loaded here refers to.</summary>
+    public IReadOnlyCollection<Texture2D> TexturesOf(GameObject template) =>
+        templateTextures.TryGetValue(template, out var list) ? (IReadOnlyCollection<Texture2D>)list : Array.Empty<Texture2D>();
 
     /// <summary>A template by resource path for another file's reference: null when missing, throws when broken.</summary>
     public GameObject? LoadTemplate(string path)
@@ -161,13 +166,14 @@ public sealed class ResourceStore : IAssetResolver
         try
         {
             DiskLoads++;
-            var root = loader().LoadRootsFromFile(file, $"Resources/{normal}.json");
-            if (root.Count != 1)
+            var parsed = loader().ParseFile(file, $"Resources/{normal}.json");
+            if (parsed.Roots.Count != 1)
             {
-                throw new TemplateLoadException(new[] { new TemplateError($"Resources/{normal}.json", "$", $"a template has one root object, found {root.Count}") });
+                throw new TemplateLoadException(new[] { new TemplateError($"Resources/{normal}.json", "$", $"a template has one root object, found {parsed.Roots.Count}") });
             }
 
-            return root[0];
+            templateTextures[parsed.Roots[0]] = parsed.Textures;
+            return parsed.Roots[0];
         }
         catch (TemplateLoadException e)
         {
@@ -198,8 +204,7 @@ public sealed class ResourceStore : IAssetResolver
         DiskLoads++;
         if (type == typeof(Texture2D))
         {
-            var image = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
-            return new Texture2D(image.Width, image.Height, image.Data) { Name = name };
+            return OpenTexture(file, name);
         }
 
         if (type == typeof(AudioClip))
@@ -213,6 +218,48 @@ public sealed class ResourceStore : IAssetResolver
         }
 
         return LoadSettings(type, file, normal, name);
+    }
+
+    /// <summary>
+    /// A texture of an image file: only its header is read now; the pixels are decoded when first needed (see
+    /// <see cref="Texture2D"/>). A file that turns out broken then decodes as transparent pixels, with the error logged.
+    /// </summary>
+    private static Texture2D? OpenTexture(string file, string name)
+    {
+        ImageInfo? info;
+        using (var stream = File.OpenRead(file))
+        {
+            info = ImageInfo.FromStream(stream);
+        }
+
+        if (info is not { Width: > 0, Height: > 0 } header)
+        {
+            Log.Error($"Resources: cannot load Texture2D '{name}': not an image this loader reads.");
+            return null;
+        }
+
+        var (width, height) = (header.Width, header.Height);
+        return new Texture2D(width, height, () => Decode(file, name, width, height)) { Name = name };
+    }
+
+    private static byte[] Decode(string file, string name, int width, int height)
+    {
+        try
+        {
+            var image = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
+            if (image.Width == width && image.Height == height)
+            {
+                return image.Data;
+            }
+
+            Log.Error($"Resources: texture '{name}' changed size on disk ({image.Width}x{image.Height}, was {width}x{height}); drawn blank.");
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error($"Resources: cannot decode texture '{name}': {e.Message}; drawn blank.");
+        }
+
+        return new byte[width * height * 4];
     }
 
     private static Sprite CreateSprite(Texture2D texture, string imageFile, string name)

@@ -9,4 +9,7 @@ public sealed partial class World
     {
         get => assets ??= new AssetSystem(this);
     }
+
+    /// <summary>The content system if something made it; scene bookkeeping asks this so it makes nothing.</summary>
+    internal AssetSystem? AssetsIfMade => assets;
 }

@@ -223,6 +223,7 @@ public sealed partial class World
         ProcessDestroys();
         Scenes.ProcessPending();
         ProcessDestroys();
+        assets?.Holds.Sweep();
         CompactUpdateList();
         RunSystems(FramePhase.Cleanup);
         CurrentPhase = null;

@@ -131,7 +131,9 @@ public sealed class SceneRegistry
     public Scene LoadSceneNow(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
         RequireKnown(name);
-        return DoLoad(name, mode);
+        var scene = DoLoad(name, mode);
+        world.AssetsIfMade?.Holds.Sweep();
+        return scene;
     }
 
     /// <summary>Destroys every object of every scene, kept ones included, at once.</summary>
@@ -169,6 +171,12 @@ public sealed class SceneRegistry
         if (ReferenceEquals(go.Scene, keptScene) || go.IsTemplate)
         {
             return;
+        }
+
+        if (go.Scene != null)
+        {
+            // What the object draws may come from its scene's file: the kept objects hold it from now on.
+            world.AssetsIfMade?.Holds.Share(go.Scene, keptScene);
         }
 
         go.Scene?.RemoveRoot(go);

@@ -23,6 +23,26 @@ internal sealed class LoadContext
 
     public Dictionary<string, EngineObject> Ids { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The textures the file refers to, through sprites, textures and nested templates.</summary>
+    public HashSet<Texture2D> Textures { get; } = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Records the textures behind an asset the file refers to.</summary>
+    public void Note(object? asset)
+    {
+        switch (asset)
+        {
+            case Sprite { Texture: { } t }:
+                Textures.Add(t);
+                break;
+            case Texture2D t:
+                Textures.Add(t);
+                break;
+            case GameObject template when Assets != null:
+                Textures.UnionWith(Assets.TexturesOf(template));
+                break;
+        }
+    }
+
     public static string PathOf(JToken token)
     {
         var p = token.Path;

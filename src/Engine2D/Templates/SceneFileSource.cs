@@ -4,7 +4,7 @@ namespace Engine2D;
 /// Scene content from scene files: the scene "Menu" is the file Menu.json in the scenes folder (content/Scenes by
 /// default). A file is parsed once into detached trees and kept in a <see cref="TemplateCache"/>; each load adds
 /// fresh copies of those trees to the scene, all roots at once, so creation hooks run once every object and
-/// reference of the scene exists.
+/// reference of the scene exists. The scene holds the textures the file refers to (see <see cref="TextureHolds"/>).
 /// </summary>
 public sealed class SceneFileSource : ISceneSource
 {
@@ -31,7 +31,9 @@ public sealed class SceneFileSource : ISceneSource
     public void Populate(string name, Scene scene, World world)
     {
         var file = FileFor(name) ?? throw new ArgumentException($"'{name}' is not a valid scene name.", nameof(name));
-        world.AddToScene(cache.Instantiate(file, Path.Combine("Scenes", name + ".json")), scene);
+        var parsed = cache.LoadParsed(file, Path.Combine("Scenes", name + ".json"));
+        world.Assets.Holds.Hold(scene, parsed.Textures);
+        world.AddToScene(Instantiator.CopyDetached(world, parsed.Roots), scene);
     }
 
     private string? FileFor(string name)

@@ -2,7 +2,7 @@ namespace Engine2D;
 
 /// <summary>
 /// Template and scene files parsed once and kept: the detached trees of a file stay as loaded, and users copy
-/// them (<see cref="Instantiate"/>), so loading a file again parses nothing. A file is parsed again when its size
+/// them (a scene adds copies, a level is instantiated), so loading a file again parses nothing. A file is parsed again when its size
 /// or modification time changed. At most <see cref="Capacity"/> files are kept; past that the least recently used
 /// is dropped (its trees are only forgotten: copies made from them live on). Safe to call from any thread.
 /// </summary>
@@ -47,7 +47,10 @@ public sealed class TemplateCache
     /// The parsed trees of a file: from the cache while the file is unchanged, else read and parsed now. A file
     /// that does not load throws <see cref="TemplateLoadException"/> each time and is not kept.
     /// </summary>
-    public IReadOnlyList<GameObject> Load(string path, string? displayName = null)
+    public IReadOnlyList<GameObject> Load(string path, string? displayName = null) => LoadParsed(path, displayName).Roots;
+
+    /// <summary>Like <see cref="Load"/>, with the textures the trees refer to.</summary>
+    public ParsedFile LoadParsed(string path, string? displayName = null)
     {
         var full = Path.GetFullPath(path);
         var stamp = Stamp(full);
@@ -57,11 +60,11 @@ public sealed class TemplateCache
             {
                 recency.Remove(node);
                 recency.AddFirst(node);
-                return node.Value.Roots;
+                return node.Value.File;
             }
         }
 
-        var roots = Loader.LoadRootsFromFile(full, displayName ?? path);
+        var parsed = Loader.ParseFile(full, displayName ?? path);
         Interlocked.Increment(ref parses);
         lock (gate)
         {
@@ -70,7 +73,7 @@ public sealed class TemplateCache
                 recency.Remove(old);
             }
 
-            entries[full] = recency.AddFirst(new Entry(full, stamp, roots));
+            entries[full] = recency.AddFirst(new Entry(full, stamp, parsed));
             while (entries.Count > Capacity)
             {
                 var last = recency.Last!;
@@ -79,7 +82,7 @@ public sealed class TemplateCache
             }
         }
 
-        return roots;
+        return parsed;
     }
 
     /// <summary>Whether a file's trees are kept now (whatever the file on disk says).</summary>
@@ -90,10 +93,6 @@ public sealed class TemplateCache
             return entries.ContainsKey(Path.GetFullPath(path));
         }
     }
-
-    /// <summary>Fresh copies of a file's trees, names kept, detached: ready to be added to a scene.</summary>
-    public List<GameObject> Instantiate(string path, string? displayName = null) =>
-        Instantiator.CopyDetached(Loader.World, Load(path, displayName));
 
     /// <summary>Forgets every kept file.</summary>
     public void Clear()
@@ -111,5 +110,5 @@ public sealed class TemplateCache
         return info.Exists ? (info.LastWriteTimeUtc.Ticks, info.Length) : (0, -1);
     }
 
-    private sealed record Entry(string Path, (long Ticks, long Length) Stamp, IReadOnlyList<GameObject> Roots);
+    private sealed record Entry(string Path, (long Ticks, long Length) Stamp, ParsedFile File);
 }

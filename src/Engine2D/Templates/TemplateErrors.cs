@@ -36,4 +36,7 @@ public interface IAssetResolver
 
     /// <summary>The template at a resource path, or null when missing. Throws <see cref="TemplateLoadException"/> when broken.</summary>
     GameObject? LoadTemplate(string path);
+
+    /// <summary>The textures a template this resolver loaded refers to, its nested templates' included.</summary>
+    IReadOnlyCollection<Texture2D> TexturesOf(GameObject template) => Array.Empty<Texture2D>();
 }

@@ -57,7 +57,10 @@ public sealed class TemplateLoader
     }
 
     /// <summary>Loads a file of one object tree, or of several roots ({ "roots": [...] }).</summary>
-    public IReadOnlyList<GameObject> LoadRoots(string json, string file)
+    public IReadOnlyList<GameObject> LoadRoots(string json, string file) => Parse(json, file).Roots;
+
+    /// <summary>Loads a file's trees, with the textures they refer to.</summary>
+    public ParsedFile Parse(string json, string file)
     {
         var ctx = new LoadContext(file, Registry, Assets);
         JToken doc;
@@ -119,11 +122,14 @@ public sealed class TemplateLoader
             throw new TemplateLoadException(ctx.Errors.OrderBy(static e => e.Line).ToArray());
         }
 
-        return roots;
+        return new ParsedFile(roots, ctx.Textures.ToArray());
     }
 
     /// <summary>Loads a file from disk; the file's path is named in errors.</summary>
-    public IReadOnlyList<GameObject> LoadRootsFromFile(string path, string? displayName = null)
+    public IReadOnlyList<GameObject> LoadRootsFromFile(string path, string? displayName = null) => ParseFile(path, displayName).Roots;
+
+    /// <summary>Loads a file from disk with the textures its trees refer to; the file's path is named in errors.</summary>
+    public ParsedFile ParseFile(string path, string? displayName = null)
     {
         string text;
         try
@@ -135,7 +141,7 @@ public sealed class TemplateLoader
             throw new TemplateLoadException(new[] { new TemplateError(displayName ?? path, "$", "cannot read the file: " + e.Message) });
         }
 
-        return LoadRoots(text, displayName ?? path);
+        return Parse(text, displayName ?? path);
     }
 
     private GameObject? ReadObject(JToken token, Transform? parent, LoadContext ctx, List<PendingFields> pending)
@@ -363,3 +369,6 @@ public sealed class TemplateLoader
 
     private sealed record PendingFields(object Target, List<JProperty> Fields);
 }
+
+/// <summary>A loaded file: its detached trees and every texture they refer to (nested templates' included).</summary>
+public sealed record ParsedFile(IReadOnlyList<GameObject> Roots, IReadOnlyList<Texture2D> Textures);

@@ -396,6 +396,7 @@ internal static class ValueReaders
             return false;
         }
 
+        ctx.Note(template);
         v = template;
         return true;
     }
@@ -477,6 +478,7 @@ internal static class ValueReaders
             return false;
         }
 
+        ctx.Note(v);
         return true;
     }
 
