@@ -6,38 +6,46 @@ namespace Engine2D.Bench;
 /// <summary>
 /// A level-select screen: a scaled overlay canvas with a masked vertical scroll view of 60 level buttons, each an
 /// image with a caption, a level-number text and a row of three stars, laid out by a vertical group and a content
-/// fitter. One run holds the screen still; the other scrolls it every frame.
+/// fitter. One run scrolls it every frame; the other holds it still, against the same screen with its rectangles
+/// fixed where the layout put them and no layout components, in alternating rounds.
 /// </summary>
 public static class UiScrollBench
 {
-    public static BenchResult RunStatic() => Run(scrolling: false);
+    public static BenchResult RunStatic() => PairedMeter.Measure(
+        () => new StillScreen(withLayout: false),
+        () => new StillScreen(withLayout: true),
+        rounds: 7,
+        warmup: 300,
+        frames: 3000,
+        goal: 1.2,
+        what: "60 level buttons, still, against fixed rectangles (goal: 0 bytes/frame)");
 
-    public static BenchResult RunScrolling() => Run(scrolling: true);
-
-    private static BenchResult Run(bool scrolling)
+    public static BenchResult RunScrolling()
     {
-        var clock = new ManualClock();
-        var world = new World(new WorldOptions { Clock = clock, RandomSeed = 1, Profile = Game.GameAssembly.Profile });
-        EngineSystems.Install(world);
-        new GameObject("Main Camera").AddComponent<Camera>().Tag = "MainCamera";
-        new GameObject("EventSystem").AddComponent<EventSystem>();
+        var world = NewWorld(out var clock);
         var scroll = Build();
         var frame = 0;
         return FrameMeter.Measure(
             () =>
             {
-                if (scrolling)
-                {
-                    scroll.VerticalNormalizedPosition = 0.5f + (0.5f * MathF.Sin(frame * 0.02f));
-                }
-
+                scroll.VerticalNormalizedPosition = 0.5f + (0.5f * MathF.Sin(frame * 0.02f));
                 frame++;
                 clock.Advance(1.0 / 60.0);
                 world.Step();
             },
             warmup: 300,
             frames: 3000,
-            note: scrolling ? "60 level buttons, scrolled every frame (goal: 0 bytes/frame)" : "60 level buttons, still (goal: 0 bytes/frame)");
+            note: "60 level buttons, scrolled every frame (goal: 0 bytes/frame)");
+    }
+
+    private static World NewWorld(out ManualClock clock)
+    {
+        clock = new ManualClock();
+        var world = new World(new WorldOptions { Clock = clock, RandomSeed = 1, Profile = Game.GameAssembly.Profile });
+        EngineSystems.Install(world);
+        new GameObject("Main Camera").AddComponent<Camera>().Tag = "MainCamera";
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        return world;
     }
 
     private static ScrollRect Build()
@@ -100,6 +108,19 @@ public static class UiScrollBench
         return scroll;
     }
 
+    /// <summary>Takes the layout components off (gone at the end of the first frame), leaving every rectangle where the layout put it.</summary>
+    private static void FixRectangles(ScrollRect scroll)
+    {
+        LayoutRebuilder.ForceRebuildLayoutImmediate(scroll.Content!);
+        foreach (var c in scroll.Content!.GameObject.GetComponentsInChildren<Component>(includeInactive: true))
+        {
+            if (c is LayoutGroup or ContentSizeFitter or LayoutElement)
+            {
+                EngineObject.Destroy(c);
+            }
+        }
+    }
+
     private static RectTransform Rect(string name, Transform parent, Vector2 size, Vector2 position = default)
     {
         var rt = new GameObject(name).AddComponent<RectTransform>();
@@ -107,5 +128,29 @@ public static class UiScrollBench
         rt.SizeDelta = size;
         rt.AnchoredPosition = position;
         return rt;
+    }
+
+    private sealed class StillScreen : IBenchSession
+    {
+        private readonly World world;
+        private readonly ManualClock clock;
+
+        public StillScreen(bool withLayout)
+        {
+            world = NewWorld(out clock);
+            var scroll = Build();
+            if (!withLayout)
+            {
+                FixRectangles(scroll);
+            }
+        }
+
+        public void Frame()
+        {
+            clock.Advance(1.0 / 60.0);
+            world.Step();
+        }
+
+        public void Dispose() => world.Shutdown();
     }
 }

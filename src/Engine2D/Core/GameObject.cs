@@ -87,6 +87,7 @@ public sealed class GameObject : EngineObject
 
         activeSelf = value;
         World.RefreshActive(this);
+        UiLayout.MarkDirty(Transform as RectTransform);
     }
 
     /// <summary>Adds a component; its creation and enable hooks run before this returns when the object is active.</summary>

@@ -250,6 +250,7 @@ public class Transform : Component
         }
 
         var go = GameObject;
+        var oldParent = parent;
         var worldPos = Position;
         var worldRot = Rotation;
         var worldScale = LossyScale;
@@ -281,10 +282,16 @@ public class Transform : Component
 
         go.World.OnParentChanged(go, newParent);
         OnParentChanged();
+        oldParent?.OnChildrenChanged();
     }
 
     /// <summary>Called after the parent changed, for transforms whose layout depends on it.</summary>
     protected virtual void OnParentChanged()
+    {
+    }
+
+    /// <summary>Called when a child left this transform (moved elsewhere or destroyed).</summary>
+    protected virtual void OnChildrenChanged()
     {
     }
 
@@ -299,6 +306,15 @@ public class Transform : Component
     }
 
     internal List<Transform> Children => children;
+
+    /// <summary>Takes a destroyed child out of the hierarchy.</summary>
+    internal void RemoveChild(Transform child)
+    {
+        if (children.Remove(child))
+        {
+            OnChildrenChanged();
+        }
+    }
 
     /// <summary>Hears every change of this transform's world pose (the physics layer keeps colliders in step with it).</summary>
     internal Action<Transform>? PoseListeners { get; set; }

@@ -485,7 +485,7 @@ public sealed partial class World
                 var parent = go.Transform.Parent;
                 if (parent != null)
                 {
-                    parent.Children.Remove(go.Transform);
+                    parent.RemoveChild(go.Transform);
                 }
                 else
                 {

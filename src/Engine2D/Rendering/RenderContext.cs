@@ -60,8 +60,8 @@ public sealed class RenderContext
 
     internal List<EventSystem> EventSystems { get; } = new();
 
-    /// <summary>Enabled layout groups and fitters, which the layout phase runs.</summary>
-    internal List<Behaviour> LayoutControllers { get; } = new();
+    /// <summary>Rectangles whose layout changed, for the layout phase.</summary>
+    internal LayoutQueue LayoutQueue { get; } = new();
 
     /// <summary>The context of a world; fails clearly when the host never installed the UI systems.</summary>
     public static RenderContext For(World world) => world.Render;

@@ -1,7 +1,7 @@
 namespace Engine2D;
 
 /// <summary>Sizes its own rectangle to its content's minimum or preferred size.</summary>
-public sealed class ContentSizeFitter : Behaviour, ILayoutSelfController
+public sealed class ContentSizeFitter : LayoutBehaviour, ILayoutSelfController
 {
     [SerializeField]
     private FitMode horizontalFit = FitMode.Unconstrained;
@@ -19,28 +19,16 @@ public sealed class ContentSizeFitter : Behaviour, ILayoutSelfController
     public FitMode HorizontalFit
     {
         get => horizontalFit;
-        set => horizontalFit = value;
+        set => UiLayout.Set(this, ref horizontalFit, value);
     }
 
     public FitMode VerticalFit
     {
         get => verticalFit;
-        set => verticalFit = value;
+        set => UiLayout.Set(this, ref verticalFit, value);
     }
 
     public void SetLayoutHorizontal() => Fit(0, horizontalFit);
-
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        UiLayout.Register(this);
-    }
-
-    protected override void OnDisable()
-    {
-        UiLayout.Unregister(this);
-        base.OnDisable();
-    }
 
     public void SetLayoutVertical() => Fit(1, verticalFit);
 

@@ -210,6 +210,20 @@ public abstract class Graphic : Behaviour
     {
         base.OnEnable();
         SetAllDirty();
+        if (this is ILayoutElement)
+        {
+            UiLayout.MarkDirty(this);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (this is ILayoutElement)
+        {
+            UiLayout.MarkDirty(this);
+        }
+
+        base.OnDisable();
     }
 
     internal VertexHelper GetMesh()

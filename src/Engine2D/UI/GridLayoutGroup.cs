@@ -47,37 +47,37 @@ public sealed class GridLayoutGroup : LayoutGroup
     public Corner StartCorner
     {
         get => startCorner;
-        set => startCorner = value;
+        set => UiLayout.Set(this, ref startCorner, value);
     }
 
     public GridAxis StartAxis
     {
         get => startAxis;
-        set => startAxis = value;
+        set => UiLayout.Set(this, ref startAxis, value);
     }
 
     public Vector2 CellSize
     {
         get => cellSize;
-        set => cellSize = value;
+        set => UiLayout.Set(this, ref cellSize, value);
     }
 
     public Vector2 Spacing
     {
         get => spacing;
-        set => spacing = value;
+        set => UiLayout.Set(this, ref spacing, value);
     }
 
     public Constraint ConstraintMode
     {
         get => constraint;
-        set => constraint = value;
+        set => UiLayout.Set(this, ref constraint, value);
     }
 
     public int ConstraintCount
     {
         get => constraintCount;
-        set => constraintCount = Math.Max(1, value);
+        set => UiLayout.Set(this, ref constraintCount, Math.Max(1, value));
     }
 
     public override void CalculateLayoutInputHorizontal()

@@ -39,38 +39,38 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public float Spacing
     {
         get => spacing;
-        set => spacing = value;
+        set => UiLayout.Set(this, ref spacing, value);
     }
 
     public bool ChildForceExpandWidth
     {
         get => childForceExpandWidth;
-        set => childForceExpandWidth = value;
+        set => UiLayout.Set(this, ref childForceExpandWidth, value);
     }
 
     public bool ChildForceExpandHeight
     {
         get => childForceExpandHeight;
-        set => childForceExpandHeight = value;
+        set => UiLayout.Set(this, ref childForceExpandHeight, value);
     }
 
     /// <summary>Whether the group sets its children's widths (from their layout sizes) or leaves them.</summary>
     public bool ChildControlWidth
     {
         get => childControlWidth;
-        set => childControlWidth = value;
+        set => UiLayout.Set(this, ref childControlWidth, value);
     }
 
     public bool ChildControlHeight
     {
         get => childControlHeight;
-        set => childControlHeight = value;
+        set => UiLayout.Set(this, ref childControlHeight, value);
     }
 
     public bool ReverseArrangement
     {
         get => reverseArrangement;
-        set => reverseArrangement = value;
+        set => UiLayout.Set(this, ref reverseArrangement, value);
     }
 
     protected void CalcAlongAxis(int axis, bool isVertical)

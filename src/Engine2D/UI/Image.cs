@@ -61,6 +61,7 @@ public sealed class Image : Graphic, ILayoutElement
             {
                 sprite = value;
                 SetVerticesDirty();
+                UiLayout.MarkDirty(this);
             }
         }
     }

@@ -1,7 +1,7 @@
 namespace Engine2D;
 
 /// <summary>Overrides the sizes an object reports to layout, or takes it out of layout.</summary>
-public sealed class LayoutElement : Behaviour, ILayoutElement
+public sealed class LayoutElement : LayoutBehaviour, ILayoutElement
 {
     [SerializeField]
     private bool ignoreLayout;
@@ -30,49 +30,49 @@ public sealed class LayoutElement : Behaviour, ILayoutElement
     public bool IgnoreLayout
     {
         get => ignoreLayout;
-        set => ignoreLayout = value;
+        set => UiLayout.Set(this, ref ignoreLayout, value);
     }
 
     public float MinWidth
     {
         get => minWidth;
-        set => minWidth = value;
+        set => UiLayout.Set(this, ref minWidth, value);
     }
 
     public float MinHeight
     {
         get => minHeight;
-        set => minHeight = value;
+        set => UiLayout.Set(this, ref minHeight, value);
     }
 
     public float PreferredWidth
     {
         get => preferredWidth;
-        set => preferredWidth = value;
+        set => UiLayout.Set(this, ref preferredWidth, value);
     }
 
     public float PreferredHeight
     {
         get => preferredHeight;
-        set => preferredHeight = value;
+        set => UiLayout.Set(this, ref preferredHeight, value);
     }
 
     public float FlexibleWidth
     {
         get => flexibleWidth;
-        set => flexibleWidth = value;
+        set => UiLayout.Set(this, ref flexibleWidth, value);
     }
 
     public float FlexibleHeight
     {
         get => flexibleHeight;
-        set => flexibleHeight = value;
+        set => UiLayout.Set(this, ref flexibleHeight, value);
     }
 
     public int LayoutPriority
     {
         get => layoutPriority;
-        set => layoutPriority = value;
+        set => UiLayout.Set(this, ref layoutPriority, value);
     }
 
     public void CalculateLayoutInputHorizontal()

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine2D;
 
 /// <summary>Base of the layout groups: padding, child alignment, the active children that take part, and the sizes it reports.</summary>
-public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
+public abstract class LayoutGroup : LayoutBehaviour, ILayoutElement, ILayoutController
 {
     [SerializeField]
     private RectOffset padding = new();
@@ -19,13 +19,18 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
     public RectOffset Padding
     {
         get => padding;
-        set => padding = value ?? new RectOffset();
+        set
+        {
+            // Always marks: the same padding object may have been edited in place.
+            padding = value ?? new RectOffset();
+            UiLayout.MarkDirty(this);
+        }
     }
 
     public TextAnchor ChildAlignment
     {
         get => childAlignment;
-        set => childAlignment = value;
+        set => UiLayout.Set(this, ref childAlignment, value);
     }
 
     public RectTransform RectTransform => UiUtility.EnsureRect(GameObject);
@@ -45,18 +50,6 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
     public int LayoutPriority => 0;
 
     protected List<RectTransform> RectChildren => rectChildren;
-
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        UiLayout.Register(this);
-    }
-
-    protected override void OnDisable()
-    {
-        UiLayout.Unregister(this);
-        base.OnDisable();
-    }
 
     public virtual void CalculateLayoutInputHorizontal()
     {

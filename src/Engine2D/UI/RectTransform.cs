@@ -30,6 +30,12 @@ public sealed class RectTransform : Transform
     private Transform? appliedParent;
     private bool applying;
 
+    /// <summary>Waiting in the world's layout queue.</summary>
+    internal bool LayoutQueued { get; set; }
+
+    /// <summary>Chosen as a subtree to lay out in the current layout pass.</summary>
+    internal bool LayoutRootQueued { get; set; }
+
     public enum Axis
     {
         Horizontal,
@@ -74,6 +80,7 @@ public sealed class RectTransform : Transform
 
             anchoredPosition = value;
             ApplyLocalPosition();
+            UiLayout.MarkDirty(Parent as RectTransform);
         }
     }
 
@@ -196,6 +203,7 @@ public sealed class RectTransform : Transform
     {
         ApplyLocalPosition();
         PropagateToChildren();
+        UiLayout.MarkDirty(this);
     }
 
     internal override void CopyPoseFrom(Transform original, ReferenceMap map)
@@ -241,21 +249,11 @@ public sealed class RectTransform : Transform
         SyncFromLocal();
     }
 
-    /// <summary>Re-applies the whole subtree (the layout pass calls this each frame on canvases).</summary>
-    internal void RefreshTree()
-    {
-        ApplyLocalPosition();
-        var list = Children;
-        for (var i = 0; i < list.Count; i++)
-        {
-            if (list[i] is RectTransform rt)
-            {
-                rt.RefreshTree();
-            }
-        }
-    }
-
     protected override void OnParentChanged() => Refresh();
+
+    protected override void OnHierarchyOrderChanged() => UiLayout.MarkDirty(Parent as RectTransform);
+
+    protected override void OnChildrenChanged() => UiLayout.MarkDirty(this);
 
     protected override void OnPoseChanged()
     {
@@ -319,6 +317,7 @@ public sealed class RectTransform : Transform
     {
         ApplyLocalPosition();
         PropagateToChildren();
+        UiLayout.MarkDirty(this);
     }
 
     private void PropagateToChildren()
@@ -331,6 +330,7 @@ public sealed class RectTransform : Transform
                 rt.SyncFromLocal();
                 rt.ApplyLocalPosition();
                 rt.PropagateToChildren();
+                UiLayout.MarkDirty(rt);
             }
         }
     }
@@ -347,6 +347,9 @@ public sealed class RectTransform : Transform
 
         anchoredPosition = local - AnchorReference();
         appliedLocal = local;
+
+        // Moved in its parent: a layout group there puts it back.
+        UiLayout.MarkDirty(Parent as RectTransform);
     }
 
     private void ApplyLocalPosition()

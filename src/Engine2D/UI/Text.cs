@@ -59,37 +59,41 @@ public sealed class Text : Graphic, ILayoutElement
     public string Value
     {
         get => text;
-        set => text = value ?? string.Empty;
+        set => UiLayout.Set(this, ref text, value ?? string.Empty);
     }
 
     public FontAsset Font
     {
         get => fontReference.Resolve(GameObject.World.Fonts, font);
-        set => font = fontReference.Assign(value);
+        set
+        {
+            font = fontReference.Assign(value);
+            UiLayout.MarkDirty(this);
+        }
     }
 
     public int FontSize
     {
         get => FontReference.ClampSize(fontSize);
-        set => fontSize = FontReference.ClampSize(value);
+        set => UiLayout.Set(this, ref fontSize, FontReference.ClampSize(value));
     }
 
     public FontStyle FontStyle
     {
         get => fontStyle;
-        set => fontStyle = value;
+        set => UiLayout.Set(this, ref fontStyle, value);
     }
 
     public float LineSpacing
     {
         get => lineSpacing;
-        set => lineSpacing = value;
+        set => UiLayout.Set(this, ref lineSpacing, value);
     }
 
     public bool SupportRichText
     {
         get => supportRichText;
-        set => supportRichText = value;
+        set => UiLayout.Set(this, ref supportRichText, value);
     }
 
     public TextAnchor Alignment
@@ -101,31 +105,31 @@ public sealed class Text : Graphic, ILayoutElement
     public HorizontalWrapMode HorizontalOverflow
     {
         get => horizontalOverflow;
-        set => horizontalOverflow = value;
+        set => UiLayout.Set(this, ref horizontalOverflow, value);
     }
 
     public VerticalWrapMode VerticalOverflow
     {
         get => verticalOverflow;
-        set => verticalOverflow = value;
+        set => UiLayout.Set(this, ref verticalOverflow, value);
     }
 
     public bool ResizeTextForBestFit
     {
         get => resizeTextForBestFit;
-        set => resizeTextForBestFit = value;
+        set => UiLayout.Set(this, ref resizeTextForBestFit, value);
     }
 
     public int ResizeTextMinSize
     {
         get => resizeTextMinSize;
-        set => resizeTextMinSize = value;
+        set => UiLayout.Set(this, ref resizeTextMinSize, value);
     }
 
     public int ResizeTextMaxSize
     {
         get => resizeTextMaxSize;
-        set => resizeTextMaxSize = value;
+        set => UiLayout.Set(this, ref resizeTextMaxSize, value);
     }
 
     /// <summary>The layout as last drawn (runs, lines, the size best fit chose).</summary>

@@ -1,133 +1,188 @@
 namespace Engine2D;
 
-/// <summary>The layout passes: over a subtree at once, or over every enabled group and fitter in the frame's layout phase.</summary>
+/// <summary>
+/// The layout passes. Changes that can move or resize laid-out rectangles (rect transform edits, layout element and
+/// group settings, text that changes its preferred size, objects activated, enabled, added, removed or reordered)
+/// mark their rectangle; the frame's layout phase finds, for each mark, the topmost rectangle whose layout depends on
+/// it and lays that subtree out once. A still screen lays out nothing. Inactive subtrees are never visited.
+/// </summary>
 internal static class UiLayout
 {
-    private static readonly Comparison<Entry> DeepestFirst = static (a, b) =>
-    {
-        var d = b.Depth.CompareTo(a.Depth);
-        return d != 0 ? d : a.Sequence.CompareTo(b.Sequence);
-    };
+    private static readonly Comparison<RectTransform> ShallowestFirst = static (a, b) => Depth(a).CompareTo(Depth(b));
 
     [ThreadStatic]
-    private static List<Entry>? scratch;
+    private static List<RectTransform>? roots;
 
-    public static void Register(Behaviour controller)
+    /// <summary>Queues a rectangle for the next layout phase; a rectangle already queued, or marked by layout itself, is not queued again.</summary>
+    public static void MarkDirty(RectTransform? rt)
     {
-        var list = RenderContext.For(controller.GameObject.World).LayoutControllers;
-        if (!list.Contains(controller))
+        if (rt == null || rt.LayoutQueued || rt.Owner == null)
         {
-            list.Add(controller);
+            return;
+        }
+
+        var go = rt.GameObject;
+        if (go.IsTemplate || go.IsDestroyed)
+        {
+            return;
+        }
+
+        // A world without the UI systems has no layout phase to queue for.
+        var queue = go.World.RenderOrNull?.LayoutQueue;
+        if (queue == null || queue.Rebuilding > 0)
+        {
+            return;
+        }
+
+        rt.LayoutQueued = true;
+        queue.Dirty.Add(rt);
+    }
+
+    /// <summary>Queues the rectangle of a component's object, when it has one.</summary>
+    public static void MarkDirty(Component c)
+    {
+        if (c.Owner != null)
+        {
+            MarkDirty(c.Transform as RectTransform);
         }
     }
 
-    public static void Unregister(Behaviour controller) => RenderContext.For(controller.GameObject.World).LayoutControllers.Remove(controller);
-
-    /// <summary>
-    /// Lays out every enabled group and fitter: sizes from the deepest up (a group's size depends on its children's),
-    /// then rectangles from the top down (a fitter before a group on the same object), widths before heights.
-    /// </summary>
-    public static void RunRegistered(RenderContext ctx)
+    /// <summary>Sets a field that feeds layout, queueing the component's rectangle when the value changes.</summary>
+    public static void Set<T>(Component owner, ref T field, T value)
     {
-        var entries = scratch ??= new List<Entry>();
-        entries.Clear();
-        var controllers = ctx.LayoutControllers;
-        for (var i = 0; i < controllers.Count; i++)
+        if (!EqualityComparer<T>.Default.Equals(field, value))
         {
-            var c = controllers[i];
-            if (!c.IsActiveAndEnabled)
+            field = value;
+            MarkDirty(owner);
+        }
+    }
+
+    /// <summary>Lays out the subtrees whose rectangles were marked since the last pass.</summary>
+    public static void RunQueued(RenderContext ctx)
+    {
+        var queue = ctx.LayoutQueue;
+        if (queue.Dirty.Count == 0)
+        {
+            return;
+        }
+
+        var found = roots ??= new List<RectTransform>();
+        found.Clear();
+        var dirty = queue.Dirty;
+        for (var i = 0; i < dirty.Count; i++)
+        {
+            var rt = dirty[i];
+            rt.LayoutQueued = false;
+            if (rt.IsDestroyed)
             {
                 continue;
             }
 
-            var depth = 0;
-            for (var t = c.Transform.Parent; t != null; t = t.Parent)
+            var root = LayoutRoot(rt);
+            if (root != null && !root.LayoutRootQueued)
             {
-                depth++;
+                root.LayoutRootQueued = true;
+                found.Add(root);
             }
-
-            // Within one depth, fitters sort before groups so they size their own rectangle first.
-            entries.Add(new Entry(c, depth, (c is ILayoutSelfController ? 0 : controllers.Count) + i));
         }
 
-        entries.Sort(DeepestFirst);
-        for (var axis = 0; axis < 2; axis++)
+        dirty.Clear();
+        found.Sort(ShallowestFirst);
+        for (var i = 0; i < found.Count; i++)
         {
-            for (var i = 0; i < entries.Count; i++)
+            // A root inside another root's subtree is laid out with it.
+            if (!UnderQueuedRoot(found[i]))
             {
-                if (entries[i].Controller is ILayoutElement e)
-                {
-                    Guard(entries[i].Controller, e, axis, input: true);
-                }
-            }
-
-            for (var i = entries.Count - 1; i >= 0; i--)
-            {
-                var start = i;
-                while (start > 0 && entries[start - 1].Depth == entries[i].Depth)
-                {
-                    start--;
-                }
-
-                // Same depth: run in ascending sequence (fitters first) — the slice is in ascending order already.
-                for (var k = start; k <= i; k++)
-                {
-                    Guard(entries[k].Controller, (ILayoutController)entries[k].Controller, axis);
-                }
-
-                i = start;
+                Rebuild(found[i]);
             }
         }
 
-        entries.Clear();
+        for (var i = 0; i < found.Count; i++)
+        {
+            found[i].LayoutRootQueued = false;
+        }
+
+        found.Clear();
     }
 
-    private static void Guard(Behaviour owner, ILayoutElement e, int axis, bool input)
-    {
-        try
-        {
-            if (axis == 0)
-            {
-                e.CalculateLayoutInputHorizontal();
-            }
-            else
-            {
-                e.CalculateLayoutInputVertical();
-            }
-        }
-        catch (Exception ex)
-        {
-            owner.GameObject.World.ReportException(ex, owner, input ? "CalculateLayoutInput" : "SetLayout");
-        }
-    }
-
-    private static void Guard(Behaviour owner, ILayoutController c, int axis)
-    {
-        try
-        {
-            if (axis == 0)
-            {
-                c.SetLayoutHorizontal();
-            }
-            else
-            {
-                c.SetLayoutVertical();
-            }
-        }
-        catch (Exception ex)
-        {
-            owner.GameObject.World.ReportException(ex, owner, "SetLayout");
-        }
-    }
-
-    private readonly record struct Entry(Behaviour Controller, int Depth, int Sequence);
-
+    /// <summary>
+    /// Lays out the subtree under a rectangle now: sizes bottom-up, then rectangles top-down (a fitter before a group
+    /// on the same object), widths before heights. Changes made while doing so queue nothing.
+    /// </summary>
     public static void Rebuild(RectTransform root)
     {
-        CalculateInputs(root, horizontal: true);
-        SetLayout(root, horizontal: true);
-        CalculateInputs(root, horizontal: false);
-        SetLayout(root, horizontal: false);
+        if (!root.GameObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var queue = root.GameObject.World.RenderOrNull?.LayoutQueue ?? new LayoutQueue();
+        queue.Rebuilding++;
+        try
+        {
+            queue.Rebuilds++;
+            CalculateInputs(root, horizontal: true);
+            SetLayout(root, horizontal: true);
+            CalculateInputs(root, horizontal: false);
+            SetLayout(root, horizontal: false);
+        }
+        finally
+        {
+            queue.Rebuilding--;
+        }
+    }
+
+    /// <summary>
+    /// The topmost rectangle to lay out for a change to <paramref name="rt"/>: itself when it has a controller, then up
+    /// through every parent whose layout group arranges the one below. Null when no layout depends on it.
+    /// </summary>
+    private static RectTransform? LayoutRoot(RectTransform rt)
+    {
+        var root = rt.GameObject.ActiveInHierarchy && HasController(rt.GameObject, groupsOnly: false) ? rt : null;
+        for (var t = rt; t.Parent is RectTransform p && p.GameObject.ActiveInHierarchy && HasController(p.GameObject, groupsOnly: true); t = p)
+        {
+            root = p;
+        }
+
+        return root;
+    }
+
+    private static bool HasController(GameObject go, bool groupsOnly)
+    {
+        var list = go.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] is ILayoutController c && (!groupsOnly || c is not ILayoutSelfController) && (list[i] is not Behaviour b || b.IsActiveAndEnabled))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool UnderQueuedRoot(RectTransform rt)
+    {
+        for (var t = rt.Parent; t != null; t = t.Parent)
+        {
+            if (t is RectTransform p && p.LayoutRootQueued)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static int Depth(Transform t)
+    {
+        var depth = 0;
+        for (var p = t.Parent; p != null; p = p.Parent)
+        {
+            depth++;
+        }
+
+        return depth;
     }
 
     private static void CalculateInputs(Transform t, bool horizontal)
@@ -148,13 +203,20 @@ internal static class UiLayout
         {
             if (list[i] is ILayoutElement e && (list[i] is not Behaviour b || b.IsActiveAndEnabled))
             {
-                if (horizontal)
+                try
                 {
-                    e.CalculateLayoutInputHorizontal();
+                    if (horizontal)
+                    {
+                        e.CalculateLayoutInputHorizontal();
+                    }
+                    else
+                    {
+                        e.CalculateLayoutInputVertical();
+                    }
                 }
-                else
+                catch (Exception ex)
                 {
-                    e.CalculateLayoutInputVertical();
+                    go.World.ReportException(ex, list[i], "CalculateLayoutInput");
                 }
             }
         }
@@ -178,13 +240,20 @@ internal static class UiLayout
                     continue;
                 }
 
-                if (horizontal)
+                try
                 {
-                    c.SetLayoutHorizontal();
+                    if (horizontal)
+                    {
+                        c.SetLayoutHorizontal();
+                    }
+                    else
+                    {
+                        c.SetLayoutVertical();
+                    }
                 }
-                else
+                catch (Exception ex)
                 {
-                    c.SetLayoutVertical();
+                    go.World.ReportException(ex, list[i], "SetLayout");
                 }
             }
         }
@@ -194,4 +263,16 @@ internal static class UiLayout
             SetLayout(t.GetChild(i), horizontal);
         }
     }
+}
+
+/// <summary>The rectangles of one world waiting for the layout phase.</summary>
+internal sealed class LayoutQueue
+{
+    public List<RectTransform> Dirty { get; } = new();
+
+    /// <summary>Above zero while a subtree is being laid out: the changes it makes are its own and queue nothing.</summary>
+    public int Rebuilding { get; set; }
+
+    /// <summary>Subtrees laid out so far, at once or in the layout phase.</summary>
+    public int Rebuilds { get; set; }
 }

@@ -26,7 +26,7 @@ public static class UiSystems
         return context;
     }
 
-    /// <summary>Sizes root canvases for the screen and lays every canvas out.</summary>
+    /// <summary>Sizes root canvases for the screen and lays out what changed since the last pass.</summary>
     public static void UpdateCanvases(World world)
     {
         var ctx = RenderContext.For(world);
@@ -40,10 +40,9 @@ public static class UiSystems
             }
 
             c.ApplyRoot();
-            c.RectTransform.RefreshTree();
         }
 
-        UiLayout.RunRegistered(ctx);
+        UiLayout.RunQueued(ctx);
     }
 
     private sealed class UiEventsSystem : IFrameSystem
