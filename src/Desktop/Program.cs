@@ -38,6 +38,10 @@ public static class Program
         {
             return options.Headless ? RunHeadless(options) : RunWindow(options);
         }
+        catch (SceneLoadException e)
+        {
+            return SceneFailures.FailAtStart(e);
+        }
         catch (Exception e)
         {
             Console.Error.WriteLine(e);
@@ -60,6 +64,7 @@ public static class Program
         var world = new World(new WorldOptions { Profile = Profile() });
         var failures = 0;
         world.CallbackFailed += _ => failures++;
+        var sceneFailures = new SceneFailures(world);
         UseDataFolder(world, options);
         EngineSystems.Install(world);
         var firstScene = PrepareScenes(world, options.Scene);
@@ -78,6 +83,11 @@ public static class Program
         window.Run();
         world.Shutdown();
         world.Preferences.Dispose();
+        if (sceneFailures.First is { } failed)
+        {
+            return SceneFailures.Fail(failed);
+        }
+
         if (!started)
         {
             Console.Error.WriteLine("The window closed before the game started.");
@@ -109,13 +119,22 @@ public static class Program
     private static int RunHeadless(HeadlessHost host, LaunchOptions options)
     {
         host.ThrowOnCallbackFailure = false;
+        var sceneFailures = new SceneFailures(host.World);
         UseDataFolder(host.World, options);
         EngineSystems.Install(host.World);
         var firstScene = PrepareScenes(host.World, options.Scene);
         var loaded = new List<string>();
         host.World.Scenes.SceneLoaded += (scene, _) => loaded.Add(scene.Name);
         host.Boot(firstScene, typeof(Game.GameAssembly).Assembly);
-        host.RunFrames(options.Frames ?? 180);
+        for (var i = options.Frames ?? 180; i > 0 && sceneFailures.First == null; i--)
+        {
+            host.Step();
+        }
+
+        if (sceneFailures.First is { } failed)
+        {
+            return SceneFailures.Fail(failed);
+        }
 
         Console.WriteLine($"Pindle (headless): ran {host.World.Time.FrameCount} frames, {host.World.Time.UnscaledTime:0.00} s of game time.");
         Console.WriteLine($"Scenes loaded: {string.Join(", ", loaded)}; active: {host.World.Scenes.ActiveScene?.Name ?? "none"}.");

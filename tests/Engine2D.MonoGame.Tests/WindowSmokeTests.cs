@@ -128,6 +128,65 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Contains("NoSuchScene", output);
     }
 
+    public static TheoryData<string, bool> BrokenScenes => new()
+    {
+        { "Splash", false },
+        { "Home", false },
+        { "Home", true },
+    };
+
+    /// <summary>
+    /// The game's content with one scene file broken: a scene that cannot load ends the run with one line naming the
+    /// file and the cause, and exit code 1; the window never stays open on an empty screen (it runs without --frames).
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(BrokenScenes))]
+    public void ABrokenSceneEndsTheRunWithOneLineAndExitCodeOne(string scene, bool window)
+    {
+        var xvfb = GameProcess.FindOnPath("xvfb-run");
+        Skip.If(window && xvfb == null, "Skipped: no xvfb-run here, so no window can open (.ci/run installs Xvfb).");
+        var root = BrokenContent(scene);
+        var args = new List<string> { GameProcess.Executable(), "--data-dir", Path.Combine(dir, "data") };
+        if (!window)
+        {
+            args.InsertRange(1, new[] { "--headless", "--frames", "600" });
+        }
+
+        var (code, output) = window
+            ? GameProcess.Run(xvfb!, new[] { "-a", "-s", "-screen 0 1024x1280x24", "dotnet" }.Concat(args), workingDirectory: root)
+            : GameProcess.Run("dotnet", args, workingDirectory: root);
+
+        Assert.True(code == 1, $"exit {code}\n{output}");
+        var line = Assert.Single(output.Split('\n'), l => l.StartsWith("Pindle stopped:", StringComparison.Ordinal));
+        Assert.StartsWith($"Pindle stopped: Scene '{scene}' could not be loaded: Scenes/{scene}.json", line);
+        Assert.Contains("NoSuchComponent", line);
+        Assert.DoesNotContain("ran ", output);
+    }
+
+    /// <summary>A folder holding a content folder like the game's (linked), but with the named scene file broken.</summary>
+    private string BrokenContent(string scene)
+    {
+        var real = Engine2D.ResourcePaths.FindContentRoot()!;
+        var root = Path.Combine(dir, "broken");
+        var content = Path.Combine(root, "content");
+        var scenes = Path.Combine(content, "Scenes");
+        Directory.CreateDirectory(scenes);
+        foreach (var d in Directory.GetDirectories(real).Where(d => Path.GetFileName(d) != "Scenes"))
+        {
+            Directory.CreateSymbolicLink(Path.Combine(content, Path.GetFileName(d)), d);
+        }
+
+        foreach (var f in Directory.GetFiles(Path.Combine(real, "Scenes")))
+        {
+            File.CreateSymbolicLink(Path.Combine(scenes, Path.GetFileName(f)), f);
+        }
+
+        var broken = Path.Combine(scenes, scene + ".json");
+        File.Delete(broken);
+        File.WriteAllText(broken, """{ "roots": [ { "name": "Managers", "components": [ { "type": "NoSuchComponent" } ] } ] }""");
+        return root;
+    }
+
     [Fact]
     public void ABadOptionExitsNonZeroAndSaysWhy()
     {

@@ -34,9 +34,15 @@ internal static class GameProcess
     public static (int Code, string Output) Run(string program, params string[] args) => Run(program, (IEnumerable<string>)args);
 
     /// <summary>Runs a program with an argument list (no shell) and OpenAL's null device; its exit code and output.</summary>
-    public static (int Code, string Output) Run(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, int timeoutSeconds = 120)
+    public static (int Code, string Output) Run(
+        string program, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, int timeoutSeconds = 120, string? workingDirectory = null)
     {
         var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (workingDirectory != null)
+        {
+            info.WorkingDirectory = workingDirectory;
+        }
+
         foreach (var a in args)
         {
             info.ArgumentList.Add(a);

@@ -25,6 +25,9 @@ public sealed class SceneRegistry
 
     public event Action<Scene>? SceneUnloaded;
 
+    /// <summary>Raised when a queued load fails, after the failure was reported; the scene is left empty.</summary>
+    public event Action<SceneLoadException>? SceneLoadFailed;
+
     public event Action<Scene?, Scene>? ActiveSceneChanged;
 
     public IReadOnlyList<string> BuildList => buildList;
@@ -127,7 +130,10 @@ public sealed class SceneRegistry
         return op;
     }
 
-    /// <summary>Loads at once (host start-up and tests); the creation hooks of its objects run before this returns.</summary>
+    /// <summary>
+    /// Loads at once (host start-up and tests); the creation hooks of its objects run before this returns. A scene
+    /// whose source fails throws <see cref="SceneLoadException"/>.
+    /// </summary>
     public Scene LoadSceneNow(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
         RequireKnown(name);
@@ -219,6 +225,11 @@ public sealed class SceneRegistry
                         Unload(scene);
                     }
                 }
+            }
+            catch (SceneLoadException e)
+            {
+                world.ReportException(e, null, $"loading scene '{op.Name}'");
+                SceneLoadFailed?.Invoke(e);
             }
             catch (Exception e)
             {
@@ -382,6 +393,10 @@ public sealed class SceneRegistry
         try
         {
             source?.Populate(name, scene, world);
+        }
+        catch (Exception e) when (e is not SceneLoadException)
+        {
+            throw new SceneLoadException(name, e);
         }
         finally
         {

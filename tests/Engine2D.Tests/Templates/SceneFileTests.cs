@@ -64,6 +64,43 @@ public sealed class SceneFileTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_broken_scene_file_fails_its_load_in_one_line_naming_the_file_and_the_cause(bool atBoot)
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(Path.Combine(folder.Path, "Start.json"), """{ "roots": [ { "name": "A" } ] }""");
+        File.WriteAllText(
+            Path.Combine(folder.Path, "Broken.json"),
+            """{ "roots": [ { "name": "A", "components": [ { "type": "Nope" } ] }, { "name": "B", "components": [ { "type": "Nada" } ] } ] }""");
+        using var host = new HeadlessHost(profile: new GameProfile { BuildScenes = new[] { "Start", "Broken" } }) { ThrowOnCallbackFailure = false };
+        host.World.Scenes.AddSource(new SceneFileSource(new TemplateLoader(host.World, TemplateTestSetup.Registry()), folder.Path));
+        var failed = new List<SceneLoadException>();
+        host.World.Scenes.SceneLoadFailed += failed.Add;
+
+        SceneLoadException e;
+        if (atBoot)
+        {
+            e = Assert.Throws<SceneLoadException>(() => host.Boot("Broken"));
+        }
+        else
+        {
+            host.Boot("Start");
+            SceneManager.LoadScene("Broken");
+            host.Step();
+            e = Assert.Single(failed);
+            Assert.Same(e, Assert.Single(host.Failures).Exception);
+        }
+
+        Assert.Equal("Broken", e.SceneName);
+        Assert.DoesNotContain('\n', e.Message);
+        Assert.StartsWith("Scene 'Broken' could not be loaded: Scenes/Broken.json", e.Message);
+        Assert.Contains("Nope", e.Message);
+        Assert.EndsWith("(and 1 more)", e.Message);
+        Assert.Contains("Nada", e.InnerException!.Message);
+    }
+
+    [Theory]
     [InlineData("../Home")]
     [InlineData("/etc/passwd")]
     [InlineData("a\\b")]
