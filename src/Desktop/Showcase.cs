@@ -19,7 +19,7 @@ public static class Showcase
         ("English", "Tap, drag, swipe!"),
         ("Vietnamese", "Chạm, kéo, vuốt! Tiếng Việt"),
         ("Russian", "Привет! Уровень 12"),
-        ("Arabic", "مرحبا بالعالم"),
+        ("Arabic", "مرحبا بالعالم (World) 12"),
         ("Thai", "สวัสดี ด่าน 3"),
         ("Chinese", "你好 第5关"),
         ("Japanese", "こんにちは レベル"),

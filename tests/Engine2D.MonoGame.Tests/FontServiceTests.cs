@@ -47,6 +47,29 @@ public class FontServiceTests
     }
 
     [Fact]
+    public void AnArabicFallbackIsDrawnSoItsLettersStandAsTallAsTheLatinLowerCase()
+    {
+        var faces = fonts.LoadedFaces(GameFont).ToList();
+        var arabic = faces.IndexOf("Fonts/NotoSansArabic");
+        Assert.True(arabic > 0);
+        var scale = fonts.FaceScale(GameFont, arabic);
+        Assert.Equal(1f, fonts.FaceScale(GameFont, 0));
+        Assert.Equal(1f, fonts.FaceScale(GameFont, faces.IndexOf("Fonts/NotoSansThai")));
+
+        var loader = new FontStashSharp.Rasterizers.StbTrueTypeSharp.StbTrueTypeSharpLoader(new());
+        var latin = loader.Load(File.ReadAllBytes(ContentLocator.FindFontFile(ContentRoot, "Fonts/Nunito-ExtraBold")!));
+        var naskh = loader.Load(File.ReadAllBytes(ContentLocator.FindFontFile(ContentRoot, "Fonts/NotoSansArabic")!));
+        Assert.InRange(scale, 1.2f, 1.8f); // the Arabic face's letters are about 60-70% of the Latin ones at one size
+        Assert.Equal(FontService.XHeight(latin, 100), FontService.XHeight(naskh, 100) * scale, 1.5);
+
+        // As a primary face it is not scaled; in the chain its letters measure wider by the scale.
+        var alone = new FontAsset("ArabicAlone", new[] { new FontFace("Fonts/NotoSansArabic", TextScript.Arabic) });
+        Assert.Equal(1f, fonts.FaceScale(alone, 0));
+        const string word = "\uFE8E\uFE92\uFEA3\uFEAE\uFEE3";
+        Assert.Equal(fonts.MeasureWidth(alone, 100, word) * scale, fonts.MeasureWidth(GameFont, 100, word), fonts.MeasureWidth(GameFont, 100, word) * 0.03);
+    }
+
+    [Fact]
     public void EveryFaceOfTheStandardChainLoadsFromContent()
     {
         Assert.Equal(GameFont.Faces.Select(f => f.ResourcePath), fonts.LoadedFaces(GameFont));

@@ -11,8 +11,11 @@ namespace Engine2D.MonoGame;
 /// <summary>
 /// The game's fonts on FontStashSharp: each <see cref="FontAsset"/> becomes one font system with its faces added
 /// in fallback order, so a character missing from the primary face comes from the first face that has it. Text is
-/// rasterised at whole pixel sizes and scaled to the size asked for, so any size works. Measures text for the
-/// engine (<see cref="ITextMeasurer"/>) with the same advances it draws with, and turns text runs into glyph quads.
+/// rasterised at whole pixel sizes and scaled to the size asked for, so any size works. An Arabic fallback face is
+/// scaled so that its letters stand as tall as the primary face's lower case (its x-height, measured on both faces):
+/// Arabic faces leave room for marks above and below, so at one size their letters come out much smaller than Latin
+/// ones. Measures text for the engine (<see cref="ITextMeasurer"/>) with the same advances it draws with, and turns
+/// text runs into glyph quads.
 /// </summary>
 public sealed class FontService : ITextMeasurer, ITextQuadSource, IFontStashRenderer2
 {
@@ -58,6 +61,22 @@ public sealed class FontService : ITextMeasurer, ITextQuadSource, IFontStashRend
 
     /// <summary>The resource paths of the faces that loaded, in fallback order.</summary>
     public IReadOnlyList<string> LoadedFaces(FontAsset font) => GetChain(font).Paths;
+
+    /// <summary>The scale a loaded face (by its index in <see cref="LoadedFaces"/>) is drawn at: 1 except for Arabic fallbacks.</summary>
+    public float FaceScale(FontAsset font, int face) => GetChain(font).Scale(face);
+
+    /// <summary>The height of a face's lower case at a pixel size, unscaled: its "x", or for a face without one its "ه".</summary>
+    internal static float XHeight(IFontSource face, int pixelSize)
+    {
+        var glyph = face.GetGlyphId('x') ?? face.GetGlyphId('\u0647');
+        if (glyph == null)
+        {
+            return 0f;
+        }
+
+        face.GetGlyphMetrics(glyph.Value, pixelSize, out _, out _, out var top, out _, out var bottom);
+        return bottom - top;
+    }
 
     public float MeasureWidth(FontAsset font, float pixelSize, ReadOnlySpan<char> text, bool bold = false)
     {
@@ -162,9 +181,11 @@ public sealed class FontService : ITextMeasurer, ITextQuadSource, IFontStashRend
 
         var sources = new List<IFontSource>();
         var paths = new List<string>();
+        var scales = new List<float>();
+        var faces = new FaceLoader();
         var system = new FontSystem(new FontSystemSettings
         {
-            FontLoader = loader,
+            FontLoader = faces,
             PremultiplyAlpha = true,
             FontResolutionFactor = 1f,
             TextureWidth = 1024,
@@ -184,9 +205,18 @@ public sealed class FontService : ITextMeasurer, ITextQuadSource, IFontStashRend
 
             try
             {
-                sources.Add(loader.Load(bytes));
+                IFontSource source = loader.Load(bytes);
+                var scale = sources.Count > 0 && face.Covers(TextScript.Arabic) ? XHeightScale(sources[0], source) : 1f;
+                if (scale != 1f)
+                {
+                    source = new ScaledFace(source, scale);
+                }
+
+                faces.Next = source;
                 system.AddFont(bytes);
+                sources.Add(source);
                 paths.Add(face.ResourcePath);
+                scales.Add(scale);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -201,9 +231,18 @@ public sealed class FontService : ITextMeasurer, ITextQuadSource, IFontStashRend
             system = null;
         }
 
-        chain = new Chain(this, system, sources.ToArray(), paths.ToArray());
+        chain = new Chain(this, system, sources.ToArray(), paths.ToArray(), scales.ToArray());
         font.BackendHandle = chain;
         return chain;
+    }
+
+    /// <summary>How much larger a fallback face is drawn so that its x-height matches the primary face's (1 when either cannot be measured).</summary>
+    private static float XHeightScale(IFontSource primary, IFontSource fallback)
+    {
+        const int probe = 200;
+        var want = XHeight(primary, probe);
+        var have = XHeight(fallback, probe);
+        return want > 0 && have > 0 ? want / have : 1f;
     }
 
     private byte[]? Bytes(string path)
@@ -226,6 +265,47 @@ public sealed class FontService : ITextMeasurer, ITextQuadSource, IFontStashRend
     }
 
     private readonly record struct FaceMetrics(int Ascent, int LineHeight);
+
+    /// <summary>Hands the font system the face just prepared (scaled or not) instead of reading the bytes again.</summary>
+    private sealed class FaceLoader : IFontLoader
+    {
+        public IFontSource? Next { get; set; }
+
+        public IFontSource Load(byte[] data)
+        {
+            var source = Next ?? throw new InvalidOperationException("No face was prepared for the font system.");
+            Next = null;
+            return source;
+        }
+    }
+
+    /// <summary>A face drawn and measured at a fixed multiple of every size asked for.</summary>
+    private sealed class ScaledFace : IFontSource
+    {
+        private readonly IFontSource inner;
+        private readonly float scale;
+
+        public ScaledFace(IFontSource inner, float scale)
+        {
+            this.inner = inner;
+            this.scale = scale;
+        }
+
+        public int? GetGlyphId(int codepoint) => inner.GetGlyphId(codepoint);
+
+        public void GetMetricsForSize(float fontSize, out int ascent, out int descent, out int lineHeight) =>
+            inner.GetMetricsForSize(fontSize * scale, out ascent, out descent, out lineHeight);
+
+        public void GetGlyphMetrics(int glyphId, float fontSize, out int advance, out int x0, out int y0, out int x1, out int y1) =>
+            inner.GetGlyphMetrics(glyphId, fontSize * scale, out advance, out x0, out y0, out x1, out y1);
+
+        public void RasterizeGlyphBitmap(int glyphId, float fontSize, byte[] buffer, int startIndex, int outWidth, int outHeight, int outStride) =>
+            inner.RasterizeGlyphBitmap(glyphId, fontSize * scale, buffer, startIndex, outWidth, outHeight, outStride);
+
+        public int GetGlyphKernAdvance(int previousGlyphId, int glyphId, float fontSize) => inner.GetGlyphKernAdvance(previousGlyphId, glyphId, fontSize * scale);
+
+        public void Dispose() => inner.Dispose();
+    }
 
     /// <summary>
     /// Where a run's glyphs go: from FontStashSharp's layout (x right, y down from the line's top, the baseline at
@@ -260,11 +340,14 @@ public sealed class FontService : ITextMeasurer, ITextQuadSource, IFontStashRend
         private readonly Dictionary<long, int> advances = new();
         private readonly Dictionary<long, FaceMetrics> metrics = new();
 
-        public Chain(FontService owner, FontSystem? system, IFontSource[] sources, string[] paths)
+        private readonly float[] scales;
+
+        public Chain(FontService owner, FontSystem? system, IFontSource[] sources, string[] paths, float[] scales)
         {
             Owner = owner;
             System = system;
             this.sources = sources;
+            this.scales = scales;
             Paths = paths;
         }
 
@@ -273,6 +356,8 @@ public sealed class FontService : ITextMeasurer, ITextQuadSource, IFontStashRend
         public FontSystem? System { get; }
 
         public string[] Paths { get; }
+
+        public float Scale(int face) => face >= 0 && face < scales.Length ? scales[face] : 1f;
 
         public int FaceFor(int codepoint)
         {
