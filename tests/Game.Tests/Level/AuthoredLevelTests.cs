@@ -10,17 +10,23 @@ public sealed class AuthoredLevelTests : IDisposable
 
     public void Dispose() => h.Dispose();
 
-    // Each move: "tap X", "double X", "hold X", "swipe X dx dy" (world units), "choose N", "wait S".
+    // Each move: "tap X", "double X", "hold X S", "swipe X dx dy" (world units), "choose N", "wait S".
     public static TheoryData<int, string> Wins => new()
     {
         { 0, "tap Alarm_Clock" },
         { 1, "tap Dog; choose 0" },
         { 2, "swipe Cloud 1.5 0" },
-        { 3, "hold Small" },
+        { 3, "hold Balloon 1.5" },
         { 4, "double Door" },
-        { 5, "tap Fire; choose 1" },
-        { 6, "tap Lighter; wait 1; swipe Rocket 0 2" },
-        { 7, "tap Rock; wait 1; tap Key; choose 0; wait 1; tap Gift; choose 0" },
+        { 5, "swipe Cloud 1.5 0" },
+        { 6, "tap Astronaut; wait 1.5; tap Candle; wait 1; swipe Rocket 0 2" },
+        { 7, "tap Rock; wait 1; tap Key; wait 1; tap Gift; choose 0" },
+        { 8, "hold Teapot 2" },
+        { 9, "tap Can" },
+        { 10, "tap Seed; wait 1.2; tap Bucket; wait 1.5; swipe Cloud 1.5 0" },
+        { 11, "tap King" },
+        { 12, "tap Bone" },
+        { 13, "tap Star1; wait 0.6; tap Star2; wait 0.6; swipe Cloud 1.5 0; wait 1; tap Star3; wait 0.6; tap Star4; wait 0.6; tap Star5" },
     };
 
     public static TheoryData<int, string, string> Losses => new()
@@ -29,8 +35,31 @@ public sealed class AuthoredLevelTests : IDisposable
         { 2, "tap Umbrella", "lose_lv2_umbrella" },
         { 3, "tap Scissors", "lose_lv3_scissors" },
         { 4, "tap Key", "lose_lv4_key" },
-        { 5, "tap Fire; choose 2", "lose_lv5_bomb" },
-        { 7, "tap Rock; wait 1; tap Key; choose 0; wait 1; tap Gift; choose 1", "lose_lv7_hammer" },
+        { 5, "tap Fire; choose 0", "lose_lv5_broom" },
+        { 5, "tap Fire; choose 1", "lose_lv5_bomb" },
+        { 6, "tap Candle", "lose_lv6_empty" },
+        { 7, "tap Rock; wait 1; tap Key; wait 1; tap Gift; choose 1", "lose_lv7_hammer" },
+        { 8, "tap Bucket", "lose_lv8_bucket" },
+        { 9, "tap Bucket", "lose_lv9_water" },
+        { 11, "tap Actor", "lose_lv11_actor" },
+        { 11, "tap Paper", "lose_lv11_paper" },
+        { 12, "tap Axe", "lose_lv12_axe" },
+    };
+
+    // The move a player tries first that does nothing but answer (a shake, a puff, a knock nobody hears), then the
+    // trick that still wins.
+    public static TheoryData<int, string, string> VisibleFails => new()
+    {
+        { 3, "tap Balloon; wait 0.5; hold Balloon 0.6", "hold Balloon 1.5" },
+        { 4, "tap Door; wait 1", "double Door" },
+        { 5, "tap Bucket; wait 0.5", "swipe Cloud 1.5 0" },
+        { 6, "swipe Rocket 0 2; wait 0.5", "tap Astronaut; wait 1.5; tap Candle; wait 1; swipe Rocket 0 2" },
+        { 7, "tap Gift; wait 0.5", "tap Rock; wait 1; tap Key; wait 1; tap Gift; choose 0" },
+        { 8, "tap Teapot; wait 0.5; tap Glass; wait 0.5", "hold Teapot 2" },
+        { 9, "tap Drum; wait 0.5; tap Cat; wait 0.5", "tap Can" },
+        { 10, "tap Bucket; wait 0.5; swipe Cloud 1.5 0; wait 1", "tap Seed; wait 1.2; tap Bucket; wait 1.5; swipe Cloud 1.5 0" },
+        { 12, "tap Broom; wait 1", "tap Bone" },
+        { 13, "tap Moon; wait 0.5; tap Star1; wait 0.6; tap Star2; wait 0.6; tap Star4; wait 0.6; tap Star5; wait 0.6", "swipe Cloud 1.5 0; wait 1; tap Star3" },
     };
 
     [Theory]
@@ -78,15 +107,29 @@ public sealed class AuthoredLevelTests : IDisposable
         Assert.Equal(Screen.Width, lose.screenShotImage.Sprite!.Texture.Width);
     }
 
+    [Theory]
+    [MemberData(nameof(VisibleFails))]
+    public void The_obvious_move_only_fails_and_the_trick_still_wins(int index, string fails, string trick)
+    {
+        h.Play(index);
+        Play(fails);
+        h.Host.RunSeconds(1f);
+        Assert.False(h.Controller.IsEndGame, "the wrong move ends nothing");
+        Assert.True(h.Controller.CheckCanHandleAction(), "the level takes input again");
+
+        Play(trick);
+        h.WaitForEnd();
+        Assert.True(h.Controller.CheckIsWin());
+    }
+
     [Fact]
     public void The_gate_refuses_input_while_a_step_runs()
     {
         h.Play(5);
-        h.Host.Tap(h.ScreenOf("Fire"));
-        h.Choose(1);
+        Play("swipe Cloud 1.5 0");
         Assert.False(h.Controller.CheckCanHandleAction());
 
-        // A second tap on the fire while the water runs opens nothing.
+        // A tap on the fire while the rain falls opens nothing.
         h.Host.Tap(h.ScreenOf("Fire"));
         Assert.False(SelectHandlePindleChoise.Instance.selectHandleNode!.ActiveSelf);
         h.WaitForEnd();
@@ -173,7 +216,7 @@ public sealed class AuthoredLevelTests : IDisposable
                     h.Host.DoubleTap(h.ScreenOf(move[1]));
                     break;
                 case "hold":
-                    h.Host.Hold(h.ScreenOf(move[1]), 0.7f);
+                    h.Host.Hold(h.ScreenOf(move[1]), float.Parse(move[2], System.Globalization.CultureInfo.InvariantCulture));
                     break;
                 case "swipe":
                     var from = h.Find(move[1]).Transform.Position;

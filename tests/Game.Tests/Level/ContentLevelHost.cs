@@ -91,5 +91,5 @@ public sealed class ContentLevelHost : IDisposable
         Host.Tap(ScreenOfUi(bar.listBtnSelectHandle[button].GameObject));
     }
 
-    public void WaitForEnd() => Host.RunSeconds(4.5f);
+    public void WaitForEnd() => Host.RunSeconds(7f);
 }

@@ -182,4 +182,7 @@ write('tray_card', 160, 184, [candy({ x: 12, y: 10, w: 136, h: 160, r: 32, c: { 
 // ---- dim overlay pixel: stretch over the screen behind popups
 write('dim', 1, 1, ['<rect width="1" height="1" fill="#0B1430" fill-opacity="0.6"/>']);
 
+// ---- white pixel: tinted and stretched into plain shapes in levels (shelves, rugs, fills)
+write('white', 1, 1, ['<rect width="1" height="1" fill="#FFFFFF"/>']);
+
 console.log(`${made.length} UI pieces`);
