@@ -221,10 +221,10 @@ def room(wall=WALL_ROOM, floor=FLOOR_ROOM, clears_to=None, floor_top=FLOOR):
     return [sky, panel("Ground", (0, (floor_top - 5.4) / 2), (7, floor_top + 5.4), floor)]
 
 
-def level(id, children, hints, kind="PindleChoise"):
+def level(id, children, hints, kind="PindleChoise", win_delay=1.2):
     return {"name": "Level%d" % id,
             "components": [comp("LevelBase", {"levelType": kind, "progressUIType": "None", "levelID": id,
-                                               "delayShowWin": 1.2,
+                                               "delayShowWin": win_delay,
                                                "hints": [{"stepHandle": "#" + s, "localizeKey": k} for s, k in hints]}, "level")],
             "children": children}
 
@@ -253,7 +253,7 @@ def level0():
             step("ring", "IncreaseProgress", 1.0, last=True,
                  start=[play("ringShake"), show("notes"), hide("zzz"), hide("sleeper"), show("emptyBed"), show("boy")])],
             scale=0.28),
-    ], [("ring", "hint_lv0_alarm_clock")])
+    ], [("ring", "hint_lv0_alarm_clock")], win_delay=0.5)
 
 
 def level1():

@@ -27,7 +27,7 @@ public sealed class FullFlowTests : IDisposable
 
         var clock = LevelController.Instance.GetLevel()!.GetComponentsInChildren<ObjectClickAble>()[0];
         game.Host.Tap(ContentLevelHost.ScreenOf(clock.Transform.Position));
-        game.Host.RunSeconds(6f);
+        game.Host.RunSeconds(4f);
         Assert.True(GameUIPindleController.Instance.winNode!.ActiveInHierarchy);
         Assert.Equal(3, PlayerDataManager.Instance.GetLevelStar(0));
 
