@@ -10,15 +10,28 @@ namespace Desktop;
 public static class Program
 {
     /// <summary>
-    /// Adds the scene sources (the scene files under content/Scenes and the showcase) and picks the first scene:
-    /// the one named, else the first of the build list once its scene file exists, else the showcase.
+    /// Adds the scene sources (the scene files under content/Scenes and the showcase) and picks what to open: the
+    /// first scene of the build list, which brings up the persistent managers, then the scene named, if another.
+    /// The showcase (and any scene when the first has no file) opens on its own. An unknown name is a bad option.
     /// </summary>
-    public static string PrepareScenes(World world, string? named)
+    public static (string First, string? Then) PrepareScenes(World world, string? named)
     {
         var files = world.Assets.UseSceneFiles();
-        world.Scenes.AddSource(Showcase.Source());
+        var showcase = Showcase.Source();
+        world.Scenes.AddSource(showcase);
+        var scenes = world.Scenes.BuildList.Where(n => files.HasScene(n) || showcase.HasScene(n)).ToList();
+        if (named != null && !scenes.Contains(named))
+        {
+            throw new BadOptionException($"Unknown scene '{named}'. Scenes: {string.Join(", ", scenes)}.");
+        }
+
         var first = world.Scenes.BuildList[0];
-        return named ?? (files.HasScene(first) ? first : Showcase.SceneName);
+        if (!files.HasScene(first) || named == null || !files.HasScene(named))
+        {
+            return (named ?? (files.HasScene(first) ? first : Showcase.SceneName), null);
+        }
+
+        return named == first ? (first, null) : (first, named);
     }
 
     public static int Main(string[] args)
@@ -34,6 +47,25 @@ public static class Program
             return 2;
         }
 
+        if (options.Help)
+        {
+            Console.WriteLine("Pindle, a one-finger trick-puzzle game. Without options it opens its window.");
+            Console.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+
+        if (!options.Headless && options.Frames == null && !HasDisplay())
+        {
+            Console.Error.WriteLine("Pindle needs a display for its window: run it under xvfb-run (xvfb-run -a dotnet run --project src/Desktop), or pass --headless.");
+            return 2;
+        }
+
+        if (options.Screenshot != null && WhyNotWritable(options.Screenshot) is { } why)
+        {
+            Console.Error.WriteLine($"Cannot write the screenshot to {options.Screenshot}: {why}");
+            return 1;
+        }
+
         try
         {
             return options.Headless ? RunHeadless(options) : RunWindow(options);
@@ -41,6 +73,11 @@ public static class Program
         catch (SceneLoadException e)
         {
             return SceneFailures.FailAtStart(e);
+        }
+        catch (BadOptionException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
         }
         catch (Exception e)
         {
@@ -65,19 +102,25 @@ public static class Program
         var failures = 0;
         world.CallbackFailed += _ => failures++;
         var sceneFailures = new SceneFailures(world);
-        UseDataFolder(world, options);
+        using var log = UseDataFolder(world, options);
         EngineSystems.Install(world);
-        var firstScene = PrepareScenes(world, options.Scene);
+        var (firstScene, thenScene) = PrepareScenes(world, options.Scene);
 
         using var window = new DesktopWindow(world, new DesktopWindowOptions
         {
             Frames = options.Frames,
             ScreenshotPath = options.Screenshot,
+            Taps = options.Taps,
         });
         var started = false;
         window.Started += () =>
         {
             world.Boot(new[] { typeof(Game.GameAssembly).Assembly }, firstScene);
+            if (thenScene != null)
+            {
+                world.Scenes.LoadSceneNow(thenScene);
+            }
+
             started = true;
         };
         window.Run();
@@ -120,14 +163,33 @@ public static class Program
     {
         host.ThrowOnCallbackFailure = false;
         var sceneFailures = new SceneFailures(host.World);
-        UseDataFolder(host.World, options);
+        using var log = UseDataFolder(host.World, options);
         EngineSystems.Install(host.World);
-        var firstScene = PrepareScenes(host.World, options.Scene);
+        var (firstScene, thenScene) = PrepareScenes(host.World, options.Scene);
         var loaded = new List<string>();
         host.World.Scenes.SceneLoaded += (scene, _) => loaded.Add(scene.Name);
         host.Boot(firstScene, typeof(Game.GameAssembly).Assembly);
-        for (var i = options.Frames ?? 180; i > 0 && sceneFailures.First == null; i--)
+        if (thenScene != null)
         {
+            host.World.Scenes.LoadSceneNow(thenScene);
+        }
+
+        var frames = options.Frames ?? 180;
+        for (var frame = 1; frame <= frames && sceneFailures.First == null; frame++)
+        {
+            foreach (var tap in options.Taps)
+            {
+                var at = new System.Numerics.Vector2(tap.X, host.World.ScreenHeight - tap.Y);
+                if (tap.Frame == frame)
+                {
+                    host.World.Input.PointerDown(at);
+                }
+                else if (tap.Frame + 1 == frame)
+                {
+                    host.World.Input.PointerUp(at);
+                }
+            }
+
             host.Step();
         }
 
@@ -147,10 +209,59 @@ public static class Program
         return host.Failures.Count == 0 ? 0 : 1;
     }
 
-    /// <summary>Preferences and logs live in --data-dir, else where the device profile says; the store opens there.</summary>
-    private static void UseDataFolder(World world, LaunchOptions options)
+    /// <summary>
+    /// Preferences and logs live in --data-dir, else where the device profile says; the store opens there and the
+    /// log file starts there. The console keeps warnings and errors.
+    /// </summary>
+    private static LogFile UseDataFolder(World world, LaunchOptions options)
     {
         world.Device.PersistentDataPath = DeviceProfile.ResolveDataFolder(options.DataDir, world.Profile);
+        Log.ConsoleMinimum = LogType.Warning;
+        var log = LogFile.Start(world.Device.PersistentDataPath, world.Profile.ProductName);
         world.OpenPersistentPreferences();
+        return log;
+    }
+
+    /// <summary>A window needs a display; where X11 or Wayland decide, one of their variables names it.</summary>
+    private static bool HasDisplay() =>
+        !(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Null when a file can be written at the path (nothing is left behind by the check), else why not.</summary>
+    private static string? WhyNotWritable(string path)
+    {
+        if (Directory.Exists(path))
+        {
+            return "that is a folder.";
+        }
+
+        var folder = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
+        {
+            return $"the folder {folder} does not exist.";
+        }
+
+        try
+        {
+            var existed = File.Exists(path);
+            using (new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write))
+            {
+            }
+
+            if (!existed)
+            {
+                File.Delete(path);
+            }
+
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
     }
 }
+
+/// <summary>A command-line option the game cannot act on: one line on standard error, exit code 2.</summary>
+public sealed class BadOptionException(string message) : Exception(message);

@@ -28,6 +28,9 @@ public sealed class DesktopWindowOptions
     /// <summary>Where to write a PNG of the last frame, if anywhere.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>Taps to inject (automation); the mouse is not read in the frames they press and release.</summary>
+    public IReadOnlyList<ScriptedTap> Taps { get; init; } = Array.Empty<ScriptedTap>();
+
     /// <summary>The content folder fonts come from.</summary>
     public string? ContentRoot { get; init; }
 }
@@ -54,6 +57,7 @@ public sealed class DesktopWindow : Game
     private RenderTargetCapture? capture;
     private bool steppedSinceDraw;
     private int framesDrawn;
+    private int framesStepped;
     private int appliedFrameRate;
     private bool resizing;
     private bool screenshotSaved;
@@ -136,7 +140,12 @@ public sealed class DesktopWindow : Game
         }
 
         ApplyFrameRate();
-        PollInput();
+        framesStepped++;
+        if (!InjectTaps(framesStepped))
+        {
+            PollInput();
+        }
+
         world.Step();
         steppedSinceDraw = true;
         if (world.QuitRequested)
@@ -249,6 +258,28 @@ public sealed class DesktopWindow : Game
             client.Height > 0 ? (float)pp.BackBufferHeight / client.Height : 1f);
         SdlMouseButtons.Drain(buttonEvents);
         input.Feed(world.Input, View, scale, Mouse.GetState(Window), Keyboard.GetState(), buttonEvents);
+    }
+
+    /// <summary>Presses the taps due in this frame and releases those pressed in the last; true when there were any.</summary>
+    private bool InjectTaps(int frame)
+    {
+        var injected = false;
+        foreach (var tap in options.Taps)
+        {
+            var at = new Vector2(tap.X, View.Height - tap.Y);
+            if (tap.Frame == frame)
+            {
+                world.Input.PointerDown(at);
+                injected = true;
+            }
+            else if (tap.Frame + 1 == frame)
+            {
+                world.Input.PointerUp(at);
+                injected = true;
+            }
+        }
+
+        return injected;
     }
 
     private void OnTextInput(object? sender, TextInputEventArgs e) => input.Typed(e.Character);

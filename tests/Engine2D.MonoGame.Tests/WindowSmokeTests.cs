@@ -7,12 +7,16 @@ namespace Engine2D.MonoGame.Tests;
 /// Runs the real executable: in a window under Xvfb (or the display there is) with --frames and --screenshot, and
 /// in the headless host. Without a display and without xvfb-run the window test is skipped, saying so.
 /// </summary>
-public sealed class WindowSmokeTests : IDisposable
+public sealed class WindowSmokeTests : IDisposable, IClassFixture<SkipReporter>
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "pindle-smoke-" + Guid.NewGuid().ToString("N"));
+    private const string NoWindow = "no display and no xvfb-run here, so no window can open (.ci/run installs Xvfb).";
 
-    public WindowSmokeTests()
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "pindle-smoke-" + Guid.NewGuid().ToString("N"));
+    private readonly SkipReporter skip;
+
+    public WindowSmokeTests(SkipReporter skip)
     {
+        this.skip = skip;
         Directory.CreateDirectory(dir);
     }
 
@@ -32,7 +36,7 @@ public sealed class WindowSmokeTests : IDisposable
     {
         var xvfb = GameProcess.FindOnPath("xvfb-run");
         var display = Environment.GetEnvironmentVariable("DISPLAY");
-        Skip.If(xvfb == null && string.IsNullOrEmpty(display), "Skipped: no display and no xvfb-run here, so no window can open (.ci/run installs Xvfb).");
+        skip.If(xvfb == null && string.IsNullOrEmpty(display), nameof(TheWindowDrawsAShowcaseAndWritesAScreenshot), NoWindow);
 
         var shot = Path.Combine(dir, "shot.png");
         var args = new List<string> { "--frames", "20", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--scene", "Showcase" };
@@ -76,7 +80,7 @@ public sealed class WindowSmokeTests : IDisposable
     public void TheGameStartsInItsOwnFirstSceneWhenNoneIsNamed()
     {
         var xvfb = GameProcess.FindOnPath("xvfb-run");
-        Skip.If(xvfb == null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Skipped: no display and no xvfb-run here, so no window can open (.ci/run installs Xvfb).");
+        skip.If(xvfb == null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), nameof(TheGameStartsInItsOwnFirstSceneWhenNoneIsNamed), NoWindow);
 
         var shot = Path.Combine(dir, "start.png");
         var args = new List<string> { "--frames", "20", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data") };
@@ -93,7 +97,7 @@ public sealed class WindowSmokeTests : IDisposable
     public void TheShowcasesMusicReachesTheAudioDevice()
     {
         var xvfb = GameProcess.FindOnPath("xvfb-run");
-        Skip.If(xvfb == null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Skipped: no display and no xvfb-run here, so no window can open (.ci/run installs Xvfb).");
+        skip.If(xvfb == null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), nameof(TheShowcasesMusicReachesTheAudioDevice), NoWindow);
 
         // OpenAL's wave writer stands in for a sound card: what the game plays lands in a file.
         var wav = Path.Combine(dir, "out.wav");
@@ -122,10 +126,39 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public void ACrashExitsNonZeroWithTheExceptionOnStandardError()
     {
-        var (code, output) = GameProcess.Run("dotnet", new[] { GameProcess.Executable(), "--headless", "--scene", "NoSuchScene", "--data-dir", Path.Combine(dir, "data") });
+        // A data folder that is a file: nothing can be kept there.
+        var file = Path.Combine(dir, "not-a-folder");
+        File.WriteAllText(file, "x");
+        var (code, output) = GameProcess.Run("dotnet", new[] { GameProcess.Executable(), "--headless", "--frames", "5", "--data-dir", file });
         Assert.Equal(1, code);
-        Assert.Contains("ArgumentException", output);
-        Assert.Contains("NoSuchScene", output);
+        Assert.Contains("IOException", output);
+    }
+
+    public static TheoryData<string[], int, string> Entries => new()
+    {
+        { new[] { "--help" }, 0, "--tap X,Y@FRAME" },
+        { new[] { "--frames", "many" }, 2, "--frames needs a positive whole number, not 'many'." },
+        { new[] { "--tap", "10,20" }, 2, "--tap needs X,Y@FRAME" },
+        { new[] { "--headless", "--scene", "NoSuchScene" }, 2, "Unknown scene 'NoSuchScene'. Scenes: Splash, Home, Game, Showcase." },
+        { new[] { "--headless", "--frames", "5", "--screenshot", "{dir}/missing/shot.png" }, 1, "Cannot write the screenshot to {dir}/missing/shot.png: the folder {dir}/missing does not exist." },
+        { new[] { "--headless", "--frames", "5", "--screenshot", "{dir}" }, 1, "Cannot write the screenshot to {dir}: that is a folder." },
+        { Array.Empty<string>(), 2, "Pindle needs a display for its window: run it under xvfb-run" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Entries))]
+    public void TheEntrysExitCodesAndMessages(string[] args, int expected, string message)
+    {
+        var data = Path.Combine(dir, "data");
+        var all = new[] { GameProcess.Executable() }.Concat(args.Select(a => a.Replace("{dir}", dir))).Concat(new[] { "--data-dir", data });
+        var (code, output) = GameProcess.Run("dotnet", all, new Dictionary<string, string> { ["DISPLAY"] = string.Empty, ["WAYLAND_DISPLAY"] = string.Empty }, 60);
+        Assert.True(code == expected, $"exit {code}\n{output}");
+        Assert.Contains(message.Replace("{dir}", dir), output);
+        Assert.DoesNotContain("   at ", output);
+        if (expected != 0)
+        {
+            Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        }
     }
 
     public static TheoryData<string, bool> BrokenScenes => new()
@@ -188,14 +221,26 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [Fact]
-    public void ABadOptionExitsNonZeroAndSaysWhy()
+    public void TheConsoleKeepsWarningsAndTheSummaryWhileTheLogFileKeepsEverythingAndTheLastRuns()
     {
-        var (code, output) = GameProcess.Run("dotnet", new[] { GameProcess.Executable(), "--frames", "many" });
-        Assert.NotEqual(0, code);
-        Assert.Contains("--frames", output);
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "Pindle.log"), "run 5");
+        for (var n = 1; n <= 4; n++)
+        {
+            File.WriteAllText(Path.Combine(data, $"Pindle.{n}.log"), $"run {5 - n}");
+        }
+
+        var (code, output) = GameProcess.Run("dotnet", new[] { GameProcess.Executable(), "--headless", "--scene", "Home", "--frames", "30", "--data-dir", data });
+        Assert.True(code == 0, output);
+        Assert.Contains("Scenes loaded: Splash, Home; active: Home.", output);
+        Assert.DoesNotContain("[MaxManager]", output);
+
+        var log = File.ReadAllText(Path.Combine(data, "Pindle.log"));
+        Assert.Contains("Info: [MaxManager]", log);
+        Assert.Equal(new[] { "run 5", "run 4", "run 3", "run 2" }, Enumerable.Range(1, 4).Select(n => File.ReadAllText(Path.Combine(data, $"Pindle.{n}.log"))));
+        Assert.False(File.Exists(Path.Combine(data, "Pindle.5.log")));
     }
-
-
 
     /// <summary>The loudest sample of a WAV file (16-bit or float) after some seconds, 0..1.</summary>
     private static double PeakAfter(byte[] wav, double seconds)

@@ -4,15 +4,23 @@ using StbImageSharp;
 namespace Game.Tests.Level;
 
 /// <summary>
-/// Runs the game in a window under Xvfb, straight into the game scene (the first level): a screenshot of the
-/// level in play, and, with xdotool at hand, one of its win panel after a click on the alarm clock.
+/// Runs the game in a window under Xvfb, straight into the game scene: on a fresh record that is the level at the
+/// index of the open-level count, the second one (the hungry dog). Taps come in through --tap at set frames, at the
+/// screen points a headless run of the same level finds for its props.
 /// </summary>
-public sealed class LevelWindowTests : IDisposable
+public sealed class LevelWindowTests : IDisposable, IClassFixture<SkipReporter>
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "pindle-level-" + Guid.NewGuid().ToString("N"));
+    private const int Level = 1;
+    private const int TapFrame = 150;
+    private const int ChoiceFrame = 200;
+    private const int EndFrame = 420;
 
-    public LevelWindowTests()
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "pindle-level-" + Guid.NewGuid().ToString("N"));
+    private readonly SkipReporter skip;
+
+    public LevelWindowTests(SkipReporter skip)
     {
+        this.skip = skip;
         Directory.CreateDirectory(dir);
     }
 
@@ -27,37 +35,89 @@ public sealed class LevelWindowTests : IDisposable
         }
     }
 
-    [SkippableFact]
-    public void The_first_level_is_drawn_in_the_window()
-    {
-        var xvfb = GameProcess.FindOnPath("xvfb-run");
-        Skip.If(xvfb == null, "Skipped: no xvfb-run here (.ci/run installs Xvfb).");
-        var shot = Path.Combine(dir, "play.png");
-        var (code, output) = GameProcess.Run(xvfb!, "-a", "-s", "-screen 0 800x1100x24", "dotnet", GameProcess.Executable(), "--scene", "Game", "--frames", "90", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"));
-        Assert.True(code == 0, $"exit {code}\n{output}");
-        var image = Load(shot);
-        Assert.True(Colours(image) > 200, "a drawn scene has many colours");
+    /// <summary>Where things are on the 540x960 screen (pixels from the top left), from a headless run of the level lost by the cake.</summary>
+    private sealed record Layout((int X, int Y) Dog, (int X, int Y)[] Choices, int BandTop, (int X, int Y, int Size) Shot);
 
-        // The alarm clock's red rim, right of centre, above the bed.
-        Assert.True(CountPixels(image, 360, 270, 470, 390, (r, g, b) => r > 200 && g < 110 && b < 140) > 200, "the clock is drawn");
+    private static Layout Probe()
+    {
+        using var h = new ContentLevelHost();
+        h.Play(Level);
+        static (int, int) TopLeft(System.Numerics.Vector2 p) => ((int)p.X, 960 - (int)p.Y);
+        var dog = TopLeft(h.ScreenOf("Dog"));
+        var choices = SelectHandlePindleChoise.Instance.listBtnSelectHandle.Select(b => TopLeft(ContentLevelHost.ScreenOfUi(b.GameObject))).ToArray();
+        var c = h.Controller.GetContentLevelCenter();
+        var centre = (int)Engine2D.Camera.Main!.WorldToScreenPoint(new System.Numerics.Vector3(0, c.Y, c.Z)).Y;
+        var bottom = Math.Clamp(centre - 270, 0, 960 - 540);
+
+        h.Host.Tap(h.ScreenOf("Dog"));
+        h.Choose(1);
+        h.WaitForEnd();
+        h.Host.RunSeconds(1f);
+        var corners = new System.Numerics.Vector3[4];
+        var shot = h.Hud.loseNode!.GetComponent<LoseUIControl>()!.screenShotImage!;
+        ((Engine2D.RectTransform)shot.Transform).GetWorldCorners(corners);
+        var size = (int)(corners[2].X - corners[0].X);
+        return new Layout(dog, choices, 960 - (bottom + 540), ((int)corners[0].X, 960 - (int)corners[2].Y, size));
+    }
+
+    private (int Code, string Output) RunGame(string shot, int frames, params string[] extra)
+    {
+        var args = new List<string> { "-a", "-s", "-screen 0 800x1100x24", "dotnet", GameProcess.Executable(), "--scene", "Game", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--screenshot", shot, "--data-dir", Path.Combine(dir, Path.GetFileNameWithoutExtension(shot)) };
+        args.AddRange(extra);
+        return GameProcess.Run(GameProcess.FindOnPath("xvfb-run")!, args);
+    }
+
+    private static string Tap((int X, int Y) at, int frame) => $"{at.X},{at.Y}@{frame}";
+
+    [SkippableFact]
+    public void The_level_is_drawn_with_its_corner_buttons_and_its_lose_band_shows_the_level()
+    {
+        skip.If(GameProcess.FindOnPath("xvfb-run") == null, nameof(The_level_is_drawn_with_its_corner_buttons_and_its_lose_band_shows_the_level), "no xvfb-run here (.ci/run installs Xvfb).");
+        var layout = Probe();
+        var playShot = Path.Combine(dir, "play.png");
+        var (code, output) = RunGame(playShot, TapFrame - 10);
+        Assert.True(code == 0, $"exit {code}\n{output}");
+        var play = Load(playShot);
+        Assert.True(Colours(play) > 200, "a drawn scene has many colours");
+
+        // The home (blue), replay (green) and skip (orange) buttons in the title band's corners.
+        Assert.True(CountPixels(play, 20, 30, 60, 80, (r, g, b) => b > 180 && r < 120) > 200, "the home button");
+        Assert.True(CountPixels(play, 82, 30, 122, 80, (r, g, b) => g > 150 && r < 120 && b < 120) > 200, "the replay button");
+        Assert.True(CountPixels(play, 480, 30, 520, 80, (r, g, b) => r > 200 && g > 100 && b < 80) > 200, "the skip button");
+
+        var loseShot = Path.Combine(dir, "lose.png");
+        (code, output) = RunGame(loseShot, EndFrame, "--tap", Tap(layout.Dog, TapFrame), "--tap", Tap(layout.Choices[1], ChoiceFrame));
+        Assert.True(code == 0, $"exit {code}\n{output}");
+        var lose = Load(loseShot);
+
+        // The band on the panel is the level as it was (sky, grass, the dog), not a copy of the panel.
+        const int Cells = 8;
+        var alike = 0;
+        for (var cy = 0; cy < Cells; cy++)
+        {
+            for (var cx = 0; cx < Cells; cx++)
+            {
+                var level = Mean(play, cx * 540 / Cells, layout.BandTop + (cy * 540 / Cells), 540 / Cells);
+                var s = layout.Shot;
+                var band = Mean(lose, s.X + (cx * s.Size / Cells), s.Y + (cy * s.Size / Cells), s.Size / Cells);
+                if (Math.Abs(level.R - band.R) < 40 && Math.Abs(level.G - band.G) < 40 && Math.Abs(level.B - band.B) < 40)
+                {
+                    alike++;
+                }
+            }
+        }
+
+        Assert.True(alike >= Cells * Cells * 3 / 4, $"only {alike} of {Cells * Cells} cells of the band match the level");
     }
 
     [SkippableFact]
-    public void A_tap_on_the_clock_ends_on_the_win_panel_with_three_stars()
+    public void Feeding_the_dog_from_the_choice_bar_ends_on_the_win_panel_with_three_stars()
     {
-        var xvfb = GameProcess.FindOnPath("xvfb-run");
-        Skip.If(xvfb == null || GameProcess.FindOnPath("xdotool") == null, "Skipped: needs xvfb-run and xdotool to click in the window.");
+        skip.If(GameProcess.FindOnPath("xvfb-run") == null, nameof(Feeding_the_dog_from_the_choice_bar_ends_on_the_win_panel_with_three_stars), "no xvfb-run here (.ci/run installs Xvfb).");
+        var layout = Probe();
         var shot = Path.Combine(dir, "win.png");
-        var script = Path.Combine(dir, "win.sh");
-        File.WriteAllText(script, string.Join('\n',
-            "set -e",
-            $"dotnet '{GameProcess.Executable()}' --scene Game --frames 480 --screenshot '{shot}' --data-dir '{Path.Combine(dir, "data")}' &",
-            "game=$!",
-            "wid=$(xdotool search --sync --name Pindle | head -1)",
-            "sleep 1.5",
-            "xdotool mousemove --window \"$wid\" 415 326 click 1",
-            "wait $game"));
-        var (code, output) = GameProcess.Run(xvfb!, "-a", "-s", "-screen 0 800x1100x24", "bash", script);
+        var (code, output) = RunGame(shot, EndFrame, "--tap", Tap(layout.Dog, TapFrame), "--tap", Tap(layout.Choices[0], ChoiceFrame));
         Assert.True(code == 0, $"exit {code}\n{output}");
         var image = Load(shot);
 
@@ -66,6 +126,24 @@ public sealed class LevelWindowTests : IDisposable
         {
             Assert.True(CountPixels(image, x - 30, 230, x + 30, 290, (r, g, b) => r > 220 && g > 150 && b < 90) > 300, $"a star at {x}");
         }
+    }
+
+    private static (double R, double G, double B) Mean(ImageResult image, int x0, int y0, int size)
+    {
+        double r = 0, g = 0, b = 0;
+        for (var y = y0; y < y0 + size; y++)
+        {
+            for (var x = x0; x < x0 + size; x++)
+            {
+                var p = ((y * image.Width) + x) * 4;
+                r += image.Data[p];
+                g += image.Data[p + 1];
+                b += image.Data[p + 2];
+            }
+        }
+
+        var n = (double)size * size;
+        return (r / n, g / n, b / n);
     }
 
     private static ImageResult Load(string file)
@@ -105,8 +183,4 @@ public sealed class LevelWindowTests : IDisposable
 
         return n;
     }
-
-
-
-
 }
