@@ -76,7 +76,6 @@ public sealed class HudTests : IDisposable
     [Fact]
     public void The_lose_band_shows_the_level_as_it_was_lost_without_the_lose_effect_or_the_panel()
     {
-        UiSystems.Install(f.Game.World);
         var capture = InstallCapture();
         new GameObject("Main Camera").AddComponent<Camera>().Tag = "MainCamera";
         var level = Drawing(f.Level);

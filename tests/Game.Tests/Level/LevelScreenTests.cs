@@ -11,7 +11,6 @@ public sealed class LevelScreenTests : IDisposable
 
     public LevelScreenTests()
     {
-        MotionSystems.Install(h.Game.World);
         h.Game.World.Scenes.SceneLoaded += (scene, _) => loads.Add(scene.Name);
     }
 
