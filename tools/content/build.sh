@@ -51,7 +51,7 @@ step_fetch() {
     d=${t%.tgz}; [ -d "$d" ] || { mkdir -p "$d"; tar xzf "$t" -C "$d"; }
   done
   npm install -q --no-audit --no-fund --no-save --prefix "$NODE_PREFIX" "${NPM_TOOLS[@]}" >/dev/null
-  bash "$HERE/lib/fetch-debs.sh" "$DEB" "${DEB_PACKS[@]}"
+  bash "$HERE/lib/fetch-debs.sh" --lock "$HERE/debs.lock" "$DEB" "${DEB_PACKS[@]}"
 }
 
 step_art() {
