@@ -13,7 +13,6 @@ public sealed class LevelWindowTests : IDisposable, IClassFixture<SkipReporter>
     private const int Level = 1;
     private const int TapFrame = 150;
     private const int ChoiceFrame = 200;
-    private const int EndFrame = 420;
 
     private readonly string dir = Path.Combine(Path.GetTempPath(), "pindle-level-" + Guid.NewGuid().ToString("N"));
     private readonly SkipReporter skip;
@@ -35,10 +34,13 @@ public sealed class LevelWindowTests : IDisposable, IClassFixture<SkipReporter>
         }
     }
 
-    /// <summary>Where things are on the 540x960 screen (pixels from the top left), from a headless run of the level lost by the cake.</summary>
-    private sealed record Layout((int X, int Y) Dog, (int X, int Y)[] Choices, int BandTop, (int X, int Y, int Size) Shot);
+    /// <summary>
+    /// Where things are on the 540x960 screen (pixels from the top left), from a headless run of the level ended by
+    /// a choice, and the frame by which its end panel has opened (a second to spare).
+    /// </summary>
+    private sealed record Layout((int X, int Y) Dog, (int X, int Y)[] Choices, int BandTop, (int X, int Y, int Size) Shot, int EndFrame);
 
-    private static Layout Probe()
+    private static Layout Probe(int choice)
     {
         using var h = new ContentLevelHost();
         h.Play(Level);
@@ -50,14 +52,16 @@ public sealed class LevelWindowTests : IDisposable, IClassFixture<SkipReporter>
         var bottom = Math.Clamp(centre - 270, 0, 960 - 540);
 
         h.Host.Tap(h.ScreenOf("Dog"));
-        h.Choose(1);
-        h.WaitForEnd();
+        h.Choose(choice);
+        var chosen = h.Game.World.Time.FrameCount;
+        h.Host.RunUntil(() => h.Hud.winNode!.ActiveSelf || h.Hud.loseNode!.ActiveSelf, 10);
+        var endFrame = ChoiceFrame + (h.Game.World.Time.FrameCount - chosen) + 60;
         h.Host.RunSeconds(1f);
         var corners = new System.Numerics.Vector3[4];
         var shot = h.Hud.loseNode!.GetComponent<LoseUIControl>()!.screenShotImage!;
         ((Engine2D.RectTransform)shot.Transform).GetWorldCorners(corners);
         var size = (int)(corners[2].X - corners[0].X);
-        return new Layout(dog, choices, 960 - (bottom + 540), ((int)corners[0].X, 960 - (int)corners[2].Y, size));
+        return new Layout(dog, choices, 960 - (bottom + 540), ((int)corners[0].X, 960 - (int)corners[2].Y, size), endFrame);
     }
 
     private (int Code, string Output) RunGame(string shot, int frames, params string[] extra)
@@ -74,7 +78,7 @@ public sealed class LevelWindowTests : IDisposable, IClassFixture<SkipReporter>
     public void The_level_is_drawn_with_its_corner_buttons_and_its_lose_band_shows_the_level()
     {
         skip.If(GameProcess.FindOnPath("xvfb-run") == null, nameof(The_level_is_drawn_with_its_corner_buttons_and_its_lose_band_shows_the_level), "no xvfb-run here (.ci/run installs Xvfb).");
-        var layout = Probe();
+        var layout = Probe(1);
         var playShot = Path.Combine(dir, "play.png");
         var (code, output) = RunGame(playShot, TapFrame - 10);
         Assert.True(code == 0, $"exit {code}\n{output}");
@@ -87,7 +91,7 @@ public sealed class LevelWindowTests : IDisposable, IClassFixture<SkipReporter>
         Assert.True(CountPixels(play, 480, 30, 520, 80, (r, g, b) => r > 200 && g > 100 && b < 80) > 200, "the skip button");
 
         var loseShot = Path.Combine(dir, "lose.png");
-        (code, output) = RunGame(loseShot, EndFrame, "--tap", Tap(layout.Dog, TapFrame), "--tap", Tap(layout.Choices[1], ChoiceFrame));
+        (code, output) = RunGame(loseShot, layout.EndFrame, "--tap", Tap(layout.Dog, TapFrame), "--tap", Tap(layout.Choices[1], ChoiceFrame));
         Assert.True(code == 0, $"exit {code}\n{output}");
         var lose = Load(loseShot);
 
@@ -115,9 +119,9 @@ public sealed class LevelWindowTests : IDisposable, IClassFixture<SkipReporter>
     public void Feeding_the_dog_from_the_choice_bar_ends_on_the_win_panel_with_three_stars()
     {
         skip.If(GameProcess.FindOnPath("xvfb-run") == null, nameof(Feeding_the_dog_from_the_choice_bar_ends_on_the_win_panel_with_three_stars), "no xvfb-run here (.ci/run installs Xvfb).");
-        var layout = Probe();
+        var layout = Probe(0);
         var shot = Path.Combine(dir, "win.png");
-        var (code, output) = RunGame(shot, EndFrame, "--tap", Tap(layout.Dog, TapFrame), "--tap", Tap(layout.Choices[0], ChoiceFrame));
+        var (code, output) = RunGame(shot, layout.EndFrame, "--tap", Tap(layout.Dog, TapFrame), "--tap", Tap(layout.Choices[0], ChoiceFrame));
         Assert.True(code == 0, $"exit {code}\n{output}");
         var image = Load(shot);
 
