@@ -11,7 +11,7 @@ public static class CoreFrameBench
     public static BenchResult Run()
     {
         var clock = new ManualClock();
-        var world = new World(new WorldOptions { Clock = clock, RandomSeed = 1, Profile = Game.GameAssembly.Profile });
+        var world = new World(new WorldOptions { Clock = clock, RandomSeed = 1, Profile = Game.GameAssembly.Profile, Log = Log.Detached });
         for (var i = 0; i < 1000; i++)
         {
             var go = new GameObject("Obj" + i);

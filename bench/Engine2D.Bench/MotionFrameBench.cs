@@ -27,7 +27,7 @@ public static class MotionFrameBench
     private static BenchResult Measure(bool withMotion)
     {
         var clock = new ManualClock();
-        var world = new World(new WorldOptions { Clock = clock, RandomSeed = 7, Profile = Game.GameAssembly.Profile });
+        var world = new World(new WorldOptions { Clock = clock, RandomSeed = 7, Profile = Game.GameAssembly.Profile, Log = Log.Detached });
         EngineSystems.Install(world);
         var cam = new GameObject("Main Camera").AddComponent<Camera>();
         cam.Tag = "MainCamera";

@@ -21,7 +21,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        Log.ConsoleEnabled = false;
+        Log.Detached.ConsoleEnabled = false;
         var names = args.Length > 0 ? args : Benchmarks.Keys.ToArray();
         foreach (var name in names)
         {

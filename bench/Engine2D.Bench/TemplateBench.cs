@@ -17,7 +17,7 @@ public static class TemplateBench
     public static BenchResult Run()
     {
         var clock = new ManualClock();
-        var world = new World(new WorldOptions { Clock = clock, RandomSeed = 1, Profile = Game.GameAssembly.Profile });
+        var world = new World(new WorldOptions { Clock = clock, RandomSeed = 1, Profile = Game.GameAssembly.Profile, Log = Log.Detached });
         var loader = new TemplateLoader(world, ComponentRegistry.CreateDefault().Register<BenchItem>());
         var template = loader.Load(TemplateJson(), "bench.json");
 

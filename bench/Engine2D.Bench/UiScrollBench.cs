@@ -41,7 +41,7 @@ public static class UiScrollBench
     private static World NewWorld(out ManualClock clock)
     {
         clock = new ManualClock();
-        var world = new World(new WorldOptions { Clock = clock, RandomSeed = 1, Profile = Game.GameAssembly.Profile });
+        var world = new World(new WorldOptions { Clock = clock, RandomSeed = 1, Profile = Game.GameAssembly.Profile, Log = Log.Detached });
         EngineSystems.Install(world);
         new GameObject("Main Camera").AddComponent<Camera>().Tag = "MainCamera";
         new GameObject("EventSystem").AddComponent<EventSystem>();

@@ -94,11 +94,10 @@ public sealed class BackendDrawBench : Microsoft.Xna.Framework.Game
         }
 
         worldClock = new ManualClock();
-        world = new World(new WorldOptions { Clock = worldClock, RandomSeed = 1, Profile = Game.GameAssembly.Profile });
+        world = new World(new WorldOptions { Clock = worldClock, RandomSeed = 1, Profile = Game.GameAssembly.Profile, Log = Log.Detached });
         fonts = FontService.FromContent(content);
         fonts.GraphicsDevice = GraphicsDevice;
-        EngineSystems.Install(world);
-        RenderContext.For(world).TextMeasurer = fonts;
+        UiSystems.Install(world).TextMeasurer = fonts;
         BuildScene();
         textures = new TextureCache(GraphicsDevice);
         renderer = new BatchRenderer(GraphicsDevice, textures);

@@ -8,7 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Log.ConsoleEnabled = false;
+        Log.Detached.ConsoleEnabled = false;
         var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 600;
         using var bench = new BackendDrawBench(frames);
         bench.Run();

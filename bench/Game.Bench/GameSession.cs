@@ -16,12 +16,12 @@ public sealed class GameSession : IDisposable
     {
         Host = new HeadlessHost(randomSeed: 1, profile: GameAssembly.Profile) { ThrowOnCallbackFailure = false };
         var world = Host.World;
+        world.Log.ConsoleEnabled = false;
         world.Preferences = new MemoryPreferenceStore();
         GameAssembly.Install(world);
         FirebaseRemoteConfig.Reset().Server.Latency = TimeSpan.Zero;
         world.Assets.UseSceneFiles();
-        UiSystems.Install(world);
-        MotionSystems.Install(world);
+        EngineSystems.Install(world);
         Host.Boot("Splash", typeof(GameAssembly).Assembly);
         Host.RunUntil(() => world.Scenes.ActiveScene?.Name == "Home", 10);
         Host.RunSeconds(1f);

@@ -30,7 +30,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        Log.ConsoleEnabled = false;
+        Log.Detached.ConsoleEnabled = false;
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         if (args.Length == 2 && args[0] == ChildFlag && ChildRuns.TryGetValue(args[1], out var child))

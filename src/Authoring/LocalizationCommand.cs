@@ -24,7 +24,7 @@ public static class LocalizationCommand
                 errors.WriteLine(message);
             }
         };
-        Log.MessageReceived += handler;
+        Log.Detached.MessageReceived += handler;
         try
         {
             LocalizationSettings settings;
@@ -54,8 +54,8 @@ public static class LocalizationCommand
                 return problems == 0 ? 0 : 1;
             }
 
-            var previous = Log.ConsoleEnabled;
-            Log.ConsoleEnabled = false;
+            var previous = Log.Detached.ConsoleEnabled;
+            Log.Detached.ConsoleEnabled = false;
             string? written;
             try
             {
@@ -63,7 +63,7 @@ public static class LocalizationCommand
             }
             finally
             {
-                Log.ConsoleEnabled = previous;
+                Log.Detached.ConsoleEnabled = previous;
             }
 
             if (written == null)
@@ -76,7 +76,7 @@ public static class LocalizationCommand
         }
         finally
         {
-            Log.MessageReceived -= handler;
+            Log.Detached.MessageReceived -= handler;
         }
     }
 }

@@ -25,7 +25,7 @@ public static class ValidateCommand
             return 2;
         }
 
-        Log.ConsoleEnabled = false;
+        Log.Detached.ConsoleEnabled = false;
         var report = ContentValidator.Validate(root, GameRegistry());
         foreach (var e in report.Errors)
         {

@@ -3,7 +3,8 @@ using Engine2D;
 namespace Desktop;
 
 /// <summary>
-/// Every message of the log, from any thread, written to a file in the data folder. The file of each earlier run
+/// Every message of a world's log and of the detached log (threads no world started), from any thread, written to
+/// a file in the data folder. The file of each earlier run
 /// is kept under a numbered name (the last run's as ".1"), up to <see cref="KeptRuns"/> of them.
 /// </summary>
 public sealed class LogFile : IDisposable
@@ -14,19 +15,22 @@ public sealed class LogFile : IDisposable
     private readonly object gate = new();
     private readonly StreamWriter writer;
     private readonly LogHandler handler;
+    private readonly LogSink sink;
 
-    private LogFile(string path)
+    private LogFile(LogSink sink, string path)
     {
         Path = path;
         writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
         handler = Write;
-        Log.MessageReceived += handler;
+        this.sink = sink;
+        sink.MessageReceived += handler;
+        Log.Detached.MessageReceived += handler;
     }
 
     public string Path { get; }
 
     /// <summary>Moves the earlier runs' files one number on (dropping the oldest) and starts a new file.</summary>
-    public static LogFile Start(string folder, string name)
+    public static LogFile Start(LogSink sink, string folder, string name)
     {
         Directory.CreateDirectory(folder);
         string Numbered(int n) => System.IO.Path.Combine(folder, n == 0 ? name + ".log" : $"{name}.{n}.log");
@@ -39,12 +43,13 @@ public sealed class LogFile : IDisposable
             }
         }
 
-        return new LogFile(Numbered(0));
+        return new LogFile(sink, Numbered(0));
     }
 
     public void Dispose()
     {
-        Log.MessageReceived -= handler;
+        sink.MessageReceived -= handler;
+        Log.Detached.MessageReceived -= handler;
         lock (gate)
         {
             writer.Dispose();

@@ -216,8 +216,9 @@ public static class Program
     private static LogFile UseDataFolder(World world, LaunchOptions options)
     {
         world.Device.PersistentDataPath = DeviceProfile.ResolveDataFolder(options.DataDir, world.Profile);
-        Log.ConsoleMinimum = LogType.Warning;
-        var log = LogFile.Start(world.Device.PersistentDataPath, world.Profile.ProductName);
+        world.Log.ConsoleMinimum = LogType.Warning;
+        Log.Detached.ConsoleMinimum = LogType.Warning;
+        var log = LogFile.Start(world.Log, world.Device.PersistentDataPath, world.Profile.ProductName);
         world.OpenPersistentPreferences();
         return log;
     }

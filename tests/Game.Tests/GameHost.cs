@@ -38,7 +38,7 @@ public sealed class GameHost : IDisposable
                 Messages.Add(message);
             }
         };
-        Log.MessageReceived += capture;
+        World.Log.MessageReceived += capture;
     }
 
     public HeadlessHost Host { get; }
@@ -59,7 +59,7 @@ public sealed class GameHost : IDisposable
 
     public void Dispose()
     {
-        Log.MessageReceived -= capture;
+        World.Log.MessageReceived -= capture;
         Host.Dispose();
     }
 }

@@ -12,6 +12,9 @@ public sealed class WorldOptions
     /// <summary>The game this world runs (identity, scenes, sorting layers, fonts); neutral when null.</summary>
     public GameProfile? Profile { get; init; }
 
+    /// <summary>Where the world's log messages go; a sink of its own when null.</summary>
+    public LogSink? Log { get; init; }
+
     /// <summary>Back-buffer size in pixels.</summary>
     public int ScreenWidth { get; init; } = 540;
 
@@ -28,6 +31,9 @@ public sealed record CallbackFailure(Exception Exception, EngineObject? Source, 
 /// </summary>
 public sealed partial class World
 {
+    /// <summary>The world whose code started the work running now (flows into tasks and threads it starts).</summary>
+    private static readonly AsyncLocal<World?> Flowing = new();
+
     [ThreadStatic]
     private static World? current;
 
@@ -47,6 +53,7 @@ public sealed partial class World
     {
         options ??= new WorldOptions();
         Profile = options.Profile ?? GameProfile.Neutral;
+        Log = options.Log ?? new LogSink();
         var clock = options.Clock ?? new SystemClock();
         Time = new TimeState { Clock = clock };
         Time.ClockAtStart = clock.RealtimeSeconds;
@@ -76,6 +83,12 @@ public sealed partial class World
     /// <summary>The world running on this thread, or null.</summary>
     public static World? CurrentOrNull => current;
 
+    /// <summary>
+    /// The world whose code started the work running now, else the one current on this thread, else null. The
+    /// flowing world comes first: a pool thread may still hold a world another piece of work made current there.
+    /// </summary>
+    internal static World? Ambient => Flowing.Value ?? current;
+
     /// <summary>Raised for every exception caught around a callback, after it has been logged.</summary>
     public event Action<CallbackFailure>? CallbackFailed;
 
@@ -84,6 +97,9 @@ public sealed partial class World
 
     /// <summary>The game this world runs, as its host handed it in.</summary>
     public GameProfile Profile { get; }
+
+    /// <summary>This world's log: what <see cref="Engine2D.Log"/> writes while the world is current.</summary>
+    public LogSink Log { get; }
 
     public TimeState Time { get; }
 
@@ -129,6 +145,11 @@ public sealed partial class World
     public void MakeCurrent()
     {
         current = this;
+        if (!ReferenceEquals(Flowing.Value, this))
+        {
+            Flowing.Value = this;
+        }
+
         MainThreadId = Environment.CurrentManagedThreadId;
         Dispatcher.MainThreadId = MainThreadId;
     }

@@ -31,7 +31,8 @@ public static class ContentValidator
         }
 
         var previous = World.CurrentOrNull;
-        var world = new World(new WorldOptions { Clock = new ManualClock(), RandomSeed = 1 });
+        // The check's own world logs where its caller's messages go.
+        var world = new World(new WorldOptions { Clock = new ManualClock(), RandomSeed = 1, Log = Log.Current });
         try
         {
             world.Assets.Registry = registry;

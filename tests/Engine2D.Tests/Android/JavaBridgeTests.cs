@@ -193,7 +193,7 @@ public sealed class JavaBridgeTests : IDisposable
         var receiver = new GameObject("NativeSDKReceiver").AddComponent<Receiver>();
         var dropped = new List<string>();
         host.World.Java.MessageDropped += (o, m, _) => dropped.Add(o + "." + m);
-        using var log = new LogCapture($"SendMessage {objectName}.{method} dropped");
+        using var log = new LogCapture(host.World);
         host.World.Java.SendMessage(objectName, method, "x");
         host.RunFrames(2);
 

@@ -101,7 +101,7 @@ public sealed class AddressLoaderTests : IDisposable
                 warnings.Add(m);
             }
         };
-        Log.MessageReceived += listen;
+        host.World.Log.MessageReceived += listen;
         try
         {
             var copyOfA = a;
@@ -111,7 +111,7 @@ public sealed class AddressLoaderTests : IDisposable
         }
         finally
         {
-            Log.MessageReceived -= listen;
+            host.World.Log.MessageReceived -= listen;
         }
 
         Assert.Single(warnings);

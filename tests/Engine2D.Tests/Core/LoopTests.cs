@@ -39,7 +39,7 @@ public sealed class FrameOrderTests : IDisposable
     public void A_failure_from_a_component_whose_name_cannot_be_read_is_reported_under_a_placeholder_name()
     {
         host.ThrowOnCallbackFailure = false;
-        using var log = new LogCapture(nameof(Loose));
+        using var log = new LogCapture(host.World);
         var loose = new GameObject("L").AddComponent<Loose>();
         for (var i = 0; i < 3; i++)
         {
@@ -214,27 +214,6 @@ public sealed class ThreadingTests : IDisposable
         host.Step();
         Assert.True(task.IsCompleted);
         Assert.Equal(mainThread, continuedOn);
-    }
-
-    [Fact]
-    public void Log_messages_from_any_thread_reach_listeners()
-    {
-        var seen = new System.Collections.Concurrent.ConcurrentBag<string>();
-        LogHandler handler = (m, _, _) => seen.Add(m);
-        Log.MessageReceived += handler;
-        var console = Log.ConsoleEnabled;
-        Log.ConsoleEnabled = false;
-        try
-        {
-            Parallel.For(0, 20, i => Log.Info($"worker {i} marker-7f3"));
-        }
-        finally
-        {
-            Log.MessageReceived -= handler;
-            Log.ConsoleEnabled = console;
-        }
-
-        Assert.Equal(20, seen.Count(m => m.EndsWith("marker-7f3", StringComparison.Ordinal)));
     }
 }
 

@@ -121,7 +121,7 @@ public class JsonUtilityTests
     public void MalformedInputIsLoggedAndGivesTheDefault(string label, string? json)
     {
         var context = "test-" + Guid.NewGuid().ToString("N");
-        using var log = new LogCapture(context);
+        using var log = new LogCapture();
         Assert.False(JsonUtility.TryFromJson<Record>(json, out var r, context), label);
         Assert.Null(r);
         var fallback = new Record();
@@ -135,7 +135,7 @@ public class JsonUtilityTests
     public void MalformedOverwriteIsLoggedAndReported()
     {
         var context = "test-" + Guid.NewGuid().ToString("N");
-        using var log = new LogCapture(context);
+        using var log = new LogCapture();
         var r = new Record();
         Assert.False(JsonUtility.TryFromJsonOverwrite("{\"zeta\":[", r, context));
         Assert.Equal(1, log.Errors);

@@ -89,7 +89,7 @@ public sealed class WebRequestTests : IDisposable
     public void AnUnknownCharsetIsReadAsUtf8AndNamedOnce()
     {
         const string charset = "x-pindle-unknown";
-        using var log = new LogCapture(charset);
+        using var log = new LogCapture(host.World);
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase) { ["Content-Type"] = $"text/plain; charset={charset}" };
         host.World.Http = new ScriptedTransport(_ => new HttpTransportResponse(200, "OK", "h\u00e9llo"u8.ToArray(), headers));
         for (var i = 0; i < 2; i++)

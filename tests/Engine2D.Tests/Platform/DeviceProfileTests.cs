@@ -66,7 +66,7 @@ public class DeviceProfileTests
         var opened = new List<string>();
         host.World.Device.UrlOpened += opened.Add;
         var url = "market://details?id=com.example.game&t=" + Guid.NewGuid().ToString("N");
-        using var log = new LogCapture(url);
+        using var log = new LogCapture(host.World);
         Application.OpenUrl(url);
         Assert.Equal(new[] { url }, opened);
         Assert.Single(log.Messages);
@@ -100,7 +100,7 @@ public class DeviceProfileTests
     public void ASpecificCultureWhoseRegionCannotBeReadLeavesTheRegionEmptyAndSaysSo()
     {
         var culture = new UnreadableRegionCulture();
-        using var log = new LogCapture(culture.Name);
+        using var log = new LogCapture();
         Assert.Equal(string.Empty, DeviceProfile.RegionOf(culture));
         Assert.Equal(LogType.Warning, Assert.Single(log.Messages).Type);
     }

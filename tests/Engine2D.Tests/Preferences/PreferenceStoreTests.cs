@@ -135,8 +135,8 @@ public class PreferenceStoreTests
             original = File.ReadAllBytes(dbPath);
         }
 
-        using var log = new LogCapture(Path.GetFullPath(dbPath));
         using var host = new HeadlessHost();
+        using var log = new LogCapture(host.World);
         host.World.Preferences = SqlitePreferenceStore.Open(dataFolder);
 
         Assert.False(host.World.Preferences.IsPersistent, label);
@@ -173,7 +173,7 @@ public class PreferenceStoreTests
         {
             // A privileged account writes through the mode bits; then the folder is writable and the store must persist.
             var writable = CanWrite(dataFolder);
-            using var log = new LogCapture(Path.Combine(dataFolder, SqlitePreferenceStore.DefaultFileName));
+            using var log = new LogCapture();
             using var store = SqlitePreferenceStore.Open(dataFolder);
             Assert.Equal(writable, store.IsPersistent);
             Assert.Equal(writable ? 0 : 1, log.Errors);
@@ -205,7 +205,7 @@ public class PreferenceStoreTests
         try
         {
             var writable = CanWrite(folder.Path) && CanOpenForWriting(file);
-            using var log = new LogCapture(file);
+            using var log = new LogCapture();
             using (var store = SqlitePreferenceStore.Open(folder.Path))
             {
                 Assert.True(store.TryGetInt("level", out var level) && level == 4);
@@ -242,7 +242,7 @@ public class PreferenceStoreTests
 
         var file = Path.Combine(dataFolder, SqlitePreferenceStore.DefaultFileName);
         var before = Snapshot(dataFolder);
-        using var log = new LogCapture(file);
+        using var log = new LogCapture();
         using (var store = SqlitePreferenceStore.Open(dataFolder, SqlitePreferenceStore.DefaultFileName, folderReadOnly: true))
         {
             Assert.False(store.IsPersistent);
@@ -265,7 +265,7 @@ public class PreferenceStoreTests
     public void AFolderThatCannotBeWrittenAndHoldsNoDatabaseStartsEmptyInMemory()
     {
         using var folder = new TempFolder();
-        using var log = new LogCapture(folder.Path);
+        using var log = new LogCapture();
         using var store = SqlitePreferenceStore.Open(folder.Path, SqlitePreferenceStore.DefaultFileName, folderReadOnly: true);
         Assert.False(store.IsPersistent);
         Assert.Equal(0, store.Count);
@@ -278,7 +278,7 @@ public class PreferenceStoreTests
     {
         using var folder = new TempFolder();
         var store = SqlitePreferenceStore.Open(folder.Path);
-        using var log = new LogCapture(store.Location);
+        using var log = new LogCapture();
 
         // Make the table unwritable behind the store's back.
         using (var other = new SqliteConnection($"Data Source={store.Location};Pooling=False"))

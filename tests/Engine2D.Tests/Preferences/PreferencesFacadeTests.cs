@@ -73,7 +73,7 @@ public class PreferencesFacadeTests
             Prefs.SetString(key, stored);
         }
 
-        using var log = new LogCapture(key);
+        using var log = new LogCapture(host.World);
         var record = Prefs.LoadRecord(key, () => new Record { hint = 9 });
 
         Assert.Equal(9, record.hint);
@@ -139,7 +139,7 @@ public class PreferencesFacadeTests
         var key = "PlayerData-" + Guid.NewGuid().ToString("N");
         Prefs.SetString(key, stored);
 
-        using var log = new LogCapture(key);
+        using var log = new LogCapture(host.World);
         var record = Prefs.LoadRecord(key, () => new Progress { hint = 9 });
 
         Assert.Equal(mended, JsonUtility.ToJson(record));

@@ -2,31 +2,40 @@ using System.Collections.Concurrent;
 
 namespace Engine2D.Tests;
 
-/// <summary>Collects log messages that contain a marker (a temp path, a key), so parallel tests do not see each other's.</summary>
+/// <summary>
+/// Collects what one world logs. Without a world it makes one of its own and makes it current on this thread, so
+/// what the code under test logs here lands in this capture and nowhere else.
+/// </summary>
 public sealed class LogCapture : IDisposable
 {
-    private readonly string marker;
+    private readonly LogSink sink;
+    private readonly World? own;
     private readonly ConcurrentQueue<(string Message, LogType Type)> messages = new();
 
-    public LogCapture(string marker)
+    public LogCapture(World world)
     {
-        this.marker = marker;
-        Log.MessageReceived += OnMessage;
+        sink = world.Log;
+        sink.MessageReceived += OnMessage;
+    }
+
+    public LogCapture()
+        : this(new World(new WorldOptions { Clock = new ManualClock() }))
+    {
+        own = World.Current;
+        own.Log.ConsoleEnabled = false;
     }
 
     public IReadOnlyList<(string Message, LogType Type)> Messages => messages.ToArray();
 
     public int Errors => Messages.Count(m => m.Type >= LogType.Error);
 
-    public void Dispose() => Log.MessageReceived -= OnMessage;
-
-    private void OnMessage(string message, string stackTrace, LogType type)
+    public void Dispose()
     {
-        if (message.Contains(marker, StringComparison.Ordinal))
-        {
-            messages.Enqueue((message, type));
-        }
+        sink.MessageReceived -= OnMessage;
+        own?.Shutdown();
     }
+
+    private void OnMessage(string message, string stackTrace, LogType type) => messages.Enqueue((message, type));
 }
 
 /// <summary>A temporary folder removed at the end of the test.</summary>
