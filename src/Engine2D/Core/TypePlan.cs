@@ -61,7 +61,6 @@ public sealed class ReferenceMap
 public sealed class TypePlan
 {
     private static readonly ConcurrentDictionary<Type, TypePlan> Cache = new();
-    private static int buildCount;
     private readonly Func<object>? factory;
 
     private TypePlan(Type type)
@@ -80,11 +79,8 @@ public sealed class TypePlan
         var fields = new List<FieldPlan>();
         CollectFields(type, fields);
         Fields = fields;
-        Interlocked.Increment(ref buildCount);
+        ReflectionCounts.CountTypePlan();
     }
-
-    /// <summary>How many plans have been built in this process (a plan is built once per type).</summary>
-    public static int BuildCount => Volatile.Read(ref buildCount);
 
     public Type Type { get; }
 

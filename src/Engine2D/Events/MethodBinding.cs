@@ -69,38 +69,120 @@ internal sealed class ArgumentBinding<TTarget, TArg> : MethodBinding
 }
 
 /// <summary>
-/// Which methods authored calls may target. Public instance methods with no parameter or one parameter bind by
-/// name through reflection, once per (type, method, argument kind), into a typed delegate. Operations that are not
-/// such methods (a behaviour's enabled flag, an animator's trigger) are registered here by the code that owns them.
+/// Operations authored calls may target that are not public methods of their own (a behaviour's enabled flag, an
+/// animator's trigger), registered by the code that owns them. Each world has its own
+/// (<see cref="World.EventOperations"/>), holding the engine's operations to begin with; an operation applies to its
+/// type and subclasses and is found before a method of the same name. Registration closes when the world boots.
 /// </summary>
-public static class EventMethods
+public sealed class EventOperations
 {
-    private static readonly ConcurrentDictionary<(Type Type, string Name), List<MethodBinding>> Registered = new();
-    private static readonly ConcurrentDictionary<(Type Type, string Name, PersistentArgumentKind Kind, Type? Dynamic), Resolution> Cache = new();
-    private static int resolveCount;
+    private readonly Dictionary<(Type Type, string Name), List<MethodBinding>> registered = new();
+    private readonly object gate = new();
+    private bool frozen;
 
-    static EventMethods()
+    public EventOperations()
     {
         Register<Behaviour, bool>("SetEnabled", static (b, on) => b.Enabled = on);
     }
 
-    /// <summary>How many bindings have been resolved by reflection in this process.</summary>
-    public static int ResolveCount => Volatile.Read(ref resolveCount);
-
     /// <summary>Registers a parameterless operation under a name; it applies to the type and its subclasses.</summary>
-    public static void Register<TTarget>(string name, Action<TTarget> method)
-        where TTarget : EngineObject => Add(typeof(TTarget), name, new VoidBinding<TTarget>(name, method));
+    public void Register<TTarget>(string name, Action<TTarget> method)
+        where TTarget : EngineObject => Add(typeof(TTarget), new VoidBinding<TTarget>(name, method));
 
     /// <summary>Registers a one-argument operation under a name; it applies to the type and its subclasses.</summary>
-    public static void Register<TTarget, TArg>(string name, Action<TTarget, TArg> method)
-        where TTarget : EngineObject => Add(typeof(TTarget), name, new ArgumentBinding<TTarget, TArg>(name, PersistentArgumentKind.None, method));
+    public void Register<TTarget, TArg>(string name, Action<TTarget, TArg> method)
+        where TTarget : EngineObject => Add(typeof(TTarget), new ArgumentBinding<TTarget, TArg>(name, PersistentArgumentKind.None, method));
+
+    internal void Freeze()
+    {
+        lock (gate)
+        {
+            frozen = true;
+        }
+    }
+
+    /// <summary>The operation for a target type, nearest type first; notes the parameters of same-named ones that do not fit.</summary>
+    internal MethodBinding? Find(Type targetType, string name, PersistentArgumentKind kind, Type? dynamicType, List<string> takes)
+    {
+        lock (gate)
+        {
+            for (var t = targetType; t != null && t != typeof(object); t = t.BaseType)
+            {
+                if (!registered.TryGetValue((t, name), out var list))
+                {
+                    continue;
+                }
+
+                foreach (var b in list)
+                {
+                    if (b.ParameterType == null ? kind == PersistentArgumentKind.None : EventMethods.Accepts(kind, b.ParameterType, dynamicType))
+                    {
+                        return b.WithKind(kind);
+                    }
+
+                    takes.Add(b.ParameterType?.Name ?? "no argument");
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private void Add(Type type, MethodBinding binding)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(binding.MethodName);
+        lock (gate)
+        {
+            if (frozen)
+            {
+                throw new InvalidOperationException($"Event operation {type.Name}.{binding.MethodName} is registered after the world booted; register operations before World.Boot.");
+            }
+
+            if (!registered.TryGetValue((type, binding.MethodName), out var list))
+            {
+                list = new List<MethodBinding>();
+                registered[(type, binding.MethodName)] = list;
+            }
+
+            list.RemoveAll(b => b.ParameterType == binding.ParameterType);
+            list.Add(binding);
+        }
+    }
+}
+
+/// <summary>
+/// Which methods authored calls may target: a world's registered operations first, then public instance methods
+/// with no parameter or one parameter, bound by name through reflection once per (type, method, argument kind) for
+/// the whole process into a typed delegate.
+/// </summary>
+public static class EventMethods
+{
+    private static readonly ConcurrentDictionary<(Type Type, string Name, PersistentArgumentKind Kind, Type? Dynamic), Resolution> Cache = new();
 
     /// <summary>Resolves a method for a target type and argument kind; on failure the error says why.</summary>
-    public static MethodBinding? Resolve(Type targetType, string methodName, PersistentArgumentKind kind, Type? dynamicType, out string? error)
+    public static MethodBinding? Resolve(EventOperations operations, Type targetType, string methodName, PersistentArgumentKind kind, Type? dynamicType, out string? error)
     {
+        ArgumentNullException.ThrowIfNull(operations);
+        var takes = new List<string>();
+        var operation = operations.Find(targetType, methodName, kind, dynamicType, takes);
+        if (operation != null)
+        {
+            error = null;
+            return operation;
+        }
+
         var r = Cache.GetOrAdd((targetType, methodName, kind, dynamicType), static key => Build(key.Type, key.Name, key.Kind, key.Dynamic));
-        error = r.Error;
-        return r.Binding;
+        if (r.Binding != null || r.Error != null)
+        {
+            error = r.Error;
+            return r.Binding;
+        }
+
+        takes.AddRange(r.Takes);
+        error = takes.Count > 0
+            ? $"wrong argument kind: {targetType.Name}.{methodName} takes ({string.Join(" | ", takes)}), not {KindName(kind)}"
+            : $"unknown method '{methodName}' on {targetType.Name}";
+        return null;
     }
 
     /// <summary>Whether a parameter of the given type can take an argument of the given kind.</summary>
@@ -122,47 +204,10 @@ public static class EventMethods
     /// <summary>Lower-case kind name as data writes it ("int", "template"...).</summary>
     public static string KindName(PersistentArgumentKind kind) => kind == PersistentArgumentKind.None ? "no argument" : kind.ToString().ToLowerInvariant();
 
-    private static void Add(Type type, string name, MethodBinding binding)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(name);
-        var list = Registered.GetOrAdd((type, name), static _ => new List<MethodBinding>());
-        lock (list)
-        {
-            list.RemoveAll(b => b.ParameterType == binding.ParameterType);
-            list.Add(binding);
-        }
-
-        // Bindings resolved before this registration would hide it.
-        Cache.Clear();
-    }
-
     private static Resolution Build(Type targetType, string name, PersistentArgumentKind kind, Type? dynamicType)
     {
-        Interlocked.Increment(ref resolveCount);
-        var sawName = false;
+        ReflectionCounts.CountMethod();
         var takes = new List<string>();
-
-        // Registered operations first, nearest type first.
-        for (var t = targetType; t != null && t != typeof(object); t = t.BaseType)
-        {
-            if (!Registered.TryGetValue((t, name), out var list))
-            {
-                continue;
-            }
-
-            lock (list)
-            {
-                foreach (var b in list)
-                {
-                    sawName = true;
-                    takes.Add(b.ParameterType?.Name ?? "no argument");
-                    if (b.ParameterType == null ? kind == PersistentArgumentKind.None : Accepts(kind, b.ParameterType, dynamicType))
-                    {
-                        return new Resolution(b.WithKind(kind), null);
-                    }
-                }
-            }
-        }
 
         MethodInfo? match = null;
         foreach (var m in targetType.GetMethods(BindingFlags.Instance | BindingFlags.Public))
@@ -178,7 +223,6 @@ public static class EventMethods
                 continue;
             }
 
-            sawName = true;
             takes.Add(ps.Length == 0 ? "no argument" : ps[0].ParameterType.Name);
             var fits = ps.Length == 0 ? kind == PersistentArgumentKind.None : Accepts(kind, ps[0].ParameterType, dynamicType);
             if (!fits)
@@ -188,7 +232,7 @@ public static class EventMethods
 
             if (match != null && !SameSignature(match, m))
             {
-                return new Resolution(null, $"ambiguous method {targetType.Name}.{name}: more than one overload takes {KindName(kind)}");
+                return new Resolution(null, $"ambiguous method {targetType.Name}.{name}: more than one overload takes {KindName(kind)}", takes);
             }
 
             // The most derived declaration wins (reflection lists overrides once; hidden methods twice).
@@ -198,16 +242,8 @@ public static class EventMethods
             }
         }
 
-        if (match == null)
-        {
-            return new Resolution(
-                null,
-                sawName
-                    ? $"wrong argument kind: {targetType.Name}.{name} takes ({string.Join(" | ", takes)}), not {KindName(kind)}"
-                    : $"unknown method '{name}' on {targetType.Name}");
-        }
-
-        return new Resolution(Compile(targetType, match, kind), null);
+        // No match: the caller words the error, adding what the world's operations of that name take.
+        return match == null ? new Resolution(null, null, takes) : new Resolution(Compile(targetType, match, kind), null, takes);
     }
 
     private static bool SameSignature(MethodInfo a, MethodInfo b)
@@ -237,5 +273,6 @@ public static class EventMethods
         return (MethodBinding)Activator.CreateInstance(argBindingType, method.Name, kind, call)!;
     }
 
-    private sealed record Resolution(MethodBinding? Binding, string? Error);
+    /// <summary>A reflection result: the binding, or an error, or neither (no fitting method; <paramref name="Takes"/> lists what same-named ones take).</summary>
+    private sealed record Resolution(MethodBinding? Binding, string? Error, List<string> Takes);
 }

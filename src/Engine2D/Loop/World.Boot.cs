@@ -21,6 +21,7 @@ public sealed partial class World
 
         LoadHooks.Run(this, LoadHookStage.BeforeFirstScene, assemblies);
         Fonts.Freeze();
+        EventOperations.Freeze();
         if (firstScene == null && Scenes.BuildList.Count == 0)
         {
             throw new InvalidOperationException("Boot names no first scene and the game profile's build list is empty.");

@@ -65,6 +65,7 @@ public sealed partial class World
         Dispatcher = new Dispatcher(MainThreadId);
         Input = new InputState();
         Fonts = new FontLibrary(Profile);
+        EventOperations = new EventOperations();
         Routines = new RoutineScheduler(this);
         Scenes = new SceneRegistry(this, Profile.BuildScenes);
         var phases = Enum.GetValues<FramePhase>();
@@ -107,6 +108,12 @@ public sealed partial class World
 
     /// <summary>The world's fonts (the default and the fallback faces from the game profile).</summary>
     public FontLibrary Fonts { get; }
+
+    /// <summary>The operations authored calls may target besides public methods; registration closes at boot.</summary>
+    public EventOperations EventOperations { get; }
+
+    /// <summary>How much reflection this world's loading caused.</summary>
+    public ReflectionCounts Reflection { get; } = new();
 
     public RoutineScheduler Routines { get; }
 

@@ -6,40 +6,19 @@ using Newtonsoft.Json.Linq;
 namespace Engine2D;
 
 /// <summary>
-/// Counters and extension points of the template binding plans. A plan (one per type) holds a typed setter and a
-/// value reader for every authored member; it is built once, so loading a type again, or instantiating what was
-/// loaded, reflects nothing.
+/// The authored members that are not plain fields (a transform's pose), set through setters of their own. A plan
+/// (one per type, for the whole process) holds a typed setter and a value reader for every authored member; it is
+/// built once, so loading a type again, or instantiating what was loaded, reflects nothing. Because plans outlive
+/// any one world, this table is the engine's own and fixed: nothing adds to it once plans may exist.
 /// </summary>
-public static class TemplatePlans
+internal static class TemplatePlans
 {
-    private static readonly ConcurrentDictionary<(Type Type, string Name), MemberBinder> Extra = new();
-    private static int buildCount;
-
-    static TemplatePlans()
+    private static readonly Dictionary<(Type Type, string Name), MemberBinder> Extra = new()
     {
-        RegisterMember<Transform>("position", typeof(Vector3), static (t, v) => t.LocalPosition = (Vector3)v!);
-        RegisterMember<Transform>("rotation", typeof(Vector3), static (t, v) => t.LocalEulerAngles = (Vector3)v!, EulerReader);
-        RegisterMember<Transform>("scale", typeof(Vector3), static (t, v) => t.LocalScale = (Vector3)v!, ScaleReader);
-    }
-
-    /// <summary>Binding plans and value readers built in this process.</summary>
-    public static int BuildCount => Volatile.Read(ref buildCount);
-
-    /// <summary>
-    /// Adds an authored member that is not a plain field (a transform's pose, a layout property), set through the
-    /// given setter. It applies to the type and its subclasses, and takes precedence over fields of the same name.
-    /// Register before the first template naming the type loads.
-    /// </summary>
-    public static void RegisterMember<T, TValue>(string name, Action<T, TValue> setter)
-        where T : class => RegisterMember<T>(name, typeof(TValue), (t, v) => setter(t, (TValue)v!));
-
-    internal static void RegisterMember<T>(string name, Type valueType, Action<T, object?> setter, ValueReader? reader = null)
-        where T : class
-    {
-        Extra[(typeof(T), name)] = new MemberBinder(name, valueType, (o, v) => setter((T)o, v), reader);
-    }
-
-    internal static void CountBuild() => Interlocked.Increment(ref buildCount);
+        [(typeof(Transform), "position")] = Member<Transform>("position", typeof(Vector3), static (t, v) => t.LocalPosition = (Vector3)v!),
+        [(typeof(Transform), "rotation")] = Member<Transform>("rotation", typeof(Vector3), static (t, v) => t.LocalEulerAngles = (Vector3)v!, EulerReader),
+        [(typeof(Transform), "scale")] = Member<Transform>("scale", typeof(Vector3), static (t, v) => t.LocalScale = (Vector3)v!, ScaleReader),
+    };
 
     internal static void CollectExtra(Type type, Dictionary<string, MemberBinder> into)
     {
@@ -55,6 +34,9 @@ public static class TemplatePlans
             }
         }
     }
+
+    private static MemberBinder Member<T>(string name, Type valueType, Action<T, object?> setter, ValueReader? reader = null)
+        where T : class => new(name, valueType, (o, v) => setter((T)o, v), reader);
 
     private static bool EulerReader(JToken tok, LoadContext ctx, out object? v)
     {
@@ -132,7 +114,7 @@ internal sealed class BindingPlan
             members.TryAdd(f.Name, new MemberBinder(f.Name, f.FieldType, f.Set));
         }
 
-        TemplatePlans.CountBuild();
+        ReflectionCounts.CountTemplatePlan();
     }
 
     public Type Type { get; }

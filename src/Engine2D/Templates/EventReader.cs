@@ -174,7 +174,7 @@ internal static class EventReader
         }
 
         var method = methodTok.Value<string>()!;
-        var binding = EventMethods.Resolve(target.GetType(), method, kind, dynamicType, out var error);
+        var binding = EventMethods.Resolve(ctx.Operations, target.GetType(), method, kind, dynamicType, out var error);
         if (binding == null)
         {
             ctx.Error(methodTok, error!);

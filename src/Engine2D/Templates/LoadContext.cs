@@ -6,16 +6,20 @@ namespace Engine2D;
 /// <summary>The state of loading one file: its name, the ids seen so far, the errors found, where assets come from.</summary>
 internal sealed class LoadContext
 {
-    public LoadContext(string file, ComponentRegistry registry, IAssetResolver? assets)
+    public LoadContext(string file, ComponentRegistry registry, EventOperations operations, IAssetResolver? assets)
     {
         File = file;
         Registry = registry;
+        Operations = operations;
         Assets = assets;
     }
 
     public string File { get; }
 
     public ComponentRegistry Registry { get; }
+
+    /// <summary>The loading world's registered event operations.</summary>
+    public EventOperations Operations { get; }
 
     public IAssetResolver? Assets { get; }
 

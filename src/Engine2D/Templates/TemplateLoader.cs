@@ -62,7 +62,7 @@ public sealed class TemplateLoader
     /// <summary>Loads a file's trees, with the textures they refer to.</summary>
     public ParsedFile Parse(string json, string file)
     {
-        var ctx = new LoadContext(file, Registry, Assets);
+        var ctx = new LoadContext(file, Registry, world.EventOperations, Assets);
         JToken doc;
         try
         {

@@ -16,7 +16,7 @@ internal static class ValueReaders
 
     public static ValueReader For(Type type) => Cache.GetOrAdd(type, static t =>
     {
-        TemplatePlans.CountBuild();
+        ReflectionCounts.CountTemplatePlan();
         return Build(t);
     });
 

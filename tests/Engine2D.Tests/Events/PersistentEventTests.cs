@@ -102,14 +102,19 @@ public sealed class PersistentEventTests
     }
 
     [Fact]
-    public void Registered_operations_bind_like_methods()
+    public void Registered_operations_bind_like_methods_in_their_own_world_only()
     {
-        EventMethods.Register<Probe, string>("Trigger", static (p, name) => p.Log.Add("trigger " + name));
+        using var other = new HeadlessHost();
         using var host = new HeadlessHost();
+        host.World.EventOperations.Register<Probe, string>("Trigger", static (p, name) => p.Log.Add("trigger " + name));
         var (_, kitchen, probe) = Build(host, """[ { "target": "#p", "method": "Trigger", "arg": { "string": "Eat" } } ]""");
 
         kitchen.onPoke.Invoke();
 
         Assert.Equal(new[] { "trigger Eat" }, probe.Log);
+
+        other.World.MakeCurrent();
+        var e = Assert.Throws<TemplateLoadException>(() => Build(other, """[ { "target": "#p", "method": "Trigger", "arg": { "string": "Eat" } } ]"""));
+        Assert.Contains("unknown method 'Trigger' on Probe", e.Message, StringComparison.Ordinal);
     }
 }

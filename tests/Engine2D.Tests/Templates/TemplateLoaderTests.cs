@@ -89,18 +89,19 @@ public sealed class TemplateLoaderTests
         var root = loader.Load(Fixture("kitchen.json"), "kitchen.json");
 
         var first = EngineObject.Instantiate(root);
-        var typePlans = TypePlan.BuildCount;
-        var templatePlans = TemplatePlans.BuildCount;
-        var methods = EventMethods.ResolveCount;
+        var counts = host.World.Reflection;
+        var typePlans = counts.TypePlans;
+        var templatePlans = counts.TemplatePlans;
+        var methods = counts.MethodBindings;
         var second = EngineObject.Instantiate(root);
-        Assert.Equal(typePlans, TypePlan.BuildCount);
-        Assert.Equal(templatePlans, TemplatePlans.BuildCount);
-        Assert.Equal(methods, EventMethods.ResolveCount);
+        Assert.Equal(typePlans, counts.TypePlans);
+        Assert.Equal(templatePlans, counts.TemplatePlans);
+        Assert.Equal(methods, counts.MethodBindings);
 
         // Loading the same file again builds no plan and resolves no method either.
         loader.Load(Fixture("kitchen.json"), "kitchen.json");
-        Assert.Equal(templatePlans, TemplatePlans.BuildCount);
-        Assert.Equal(methods, EventMethods.ResolveCount);
+        Assert.Equal(templatePlans, counts.TemplatePlans);
+        Assert.Equal(methods, counts.MethodBindings);
 
         foreach (var copy in new[] { first, second })
         {
