@@ -70,6 +70,17 @@ public class FontServiceTests
     }
 
     [Fact]
+    public void EveryLanguagesOwnNameIsDrawnWhole()
+    {
+        var languages = new[] { "English", "Vietnamese", "German", "Russian", "Thai", "French", "Chinese", "Japanese", "Korean", "Spanish", "Indonesian", "Arabic", "Portuguese", "Italian" };
+        foreach (var language in languages)
+        {
+            var name = Game.LanguageText.NativeName(language);
+            Assert.All(name.Where(c => c != ' '), c => Assert.True(fonts.FaceFor(GameFont, c) >= 0, $"{language}: no face draws '{c}' of {name}"));
+        }
+    }
+
+    [Fact]
     public void EveryFaceOfTheStandardChainLoadsFromContent()
     {
         Assert.Equal(GameFont.Faces.Select(f => f.ResourcePath), fonts.LoadedFaces(GameFont));

@@ -48,7 +48,8 @@ def collect(sample, content, kana=False):
             path = os.path.join(root, name)
             try:
                 with open(path, encoding="utf-8-sig") as f:
-                    data = json.load(f)
+                    # scene and prefab files open with "//" comment lines
+                    data = json.loads("".join(l for l in f if not l.lstrip().startswith("//")))
             except (ValueError, UnicodeDecodeError) as e:
                 print(f"warn: skipping {path}: {e}", file=sys.stderr)
                 continue
