@@ -177,7 +177,7 @@ public sealed class WindowSmokeTests : IDisposable, IClassFixture<SkipReporter>
     public void ABrokenSceneEndsTheRunWithOneLineAndExitCodeOne(string scene, bool window)
     {
         var xvfb = GameProcess.FindOnPath("xvfb-run");
-        Skip.If(window && xvfb == null, "Skipped: no xvfb-run here, so no window can open (.ci/run installs Xvfb).");
+        skip.If(window && xvfb == null, nameof(ABrokenSceneEndsTheRunWithOneLineAndExitCodeOne), NoWindow);
         var root = BrokenContent(scene);
         var args = new List<string> { GameProcess.Executable(), "--data-dir", Path.Combine(dir, "data") };
         if (!window)

@@ -1,4 +1,5 @@
 using Engine2D;
+using Pindle.TestSupport;
 
 namespace Game.Tests;
 
@@ -13,13 +14,15 @@ public sealed class ContentValidationTests
 /// tools/content fetches its Debian tools pinned: a lock file names each package's version and checksum, and a
 /// fetch that finds anything else stops before unpacking, naming the package. Runs on a local stand-in package.
 /// </summary>
-public sealed class PinnedToolFetchTests : IDisposable
+public sealed class PinnedToolFetchTests : IDisposable, IClassFixture<SkipReporter>
 {
     private const string Package = "pindle-probe";
     private readonly string dir = Path.Combine(Path.GetTempPath(), "pindle-fetch-" + Guid.NewGuid().ToString("N"));
+    private readonly SkipReporter skip;
 
-    public PinnedToolFetchTests()
+    public PinnedToolFetchTests(SkipReporter skip)
     {
+        this.skip = skip;
         Directory.CreateDirectory(dir);
     }
 
@@ -37,7 +40,10 @@ public sealed class PinnedToolFetchTests : IDisposable
     [MemberData(nameof(Locks))]
     public void A_fetch_unpacks_only_what_the_lock_file_names(string label, string lockLine, int expectedExit, string expectedMessage)
     {
-        Skip.If(new[] { "/bin/bash", "/usr/bin/dpkg-deb", "/usr/bin/apt-get" }.Any(t => !File.Exists(t)), "Skipped: needs bash, dpkg-deb and apt-get (Debian) like the content tools.");
+        skip.If(
+            new[] { "/bin/bash", "/usr/bin/dpkg-deb", "/usr/bin/apt-get" }.Any(t => !File.Exists(t)),
+            nameof(A_fetch_unpacks_only_what_the_lock_file_names),
+            "needs bash, dpkg-deb and apt-get (Debian), as the content tools do.");
         var script = Path.Combine(Path.GetDirectoryName(ResourcePaths.FindContentRoot()!)!, "tools", "content", "lib", "fetch-debs.sh");
         var root = Path.Combine(dir, "deb");
         var deb = BuildPackage(Path.Combine(root, "debs"));

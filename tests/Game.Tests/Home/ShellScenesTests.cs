@@ -1,4 +1,5 @@
 using Engine2D;
+using Pindle.TestSupport;
 
 namespace Game.Tests.Home;
 
@@ -176,7 +177,7 @@ public sealed class ShellScenesScrollTests : IDisposable
     }
 }
 
-public sealed class ShellSceneGeneratorTests
+public sealed class ShellSceneGeneratorTests(SkipReporter skip) : IClassFixture<SkipReporter>
 {
     [SkippableFact]
     public void Regenerating_the_scenes_changes_nothing()
@@ -184,8 +185,8 @@ public sealed class ShellSceneGeneratorTests
         var content = ResourcePaths.FindContentRoot();
         var script = content == null ? null : Path.Combine(Path.GetDirectoryName(content)!, "tools", "scenes", "shell_scenes.py");
         var python = new[] { "/usr/bin/python3", "/usr/local/bin/python3" }.FirstOrDefault(File.Exists);
-        Skip.If(script == null || !File.Exists(script), "Skipped: tools/scenes/shell_scenes.py is not beside the content folder.");
-        Skip.If(python == null, "Skipped: no python3 here to run tools/scenes/shell_scenes.py.");
+        skip.If(script == null || !File.Exists(script), nameof(Regenerating_the_scenes_changes_nothing), "tools/scenes/shell_scenes.py is not beside the content folder.");
+        skip.If(python == null, nameof(Regenerating_the_scenes_changes_nothing), "no python3 here to run tools/scenes/shell_scenes.py.");
 
         var output = Path.Combine(Path.GetTempPath(), "pindle-scenes-" + Guid.NewGuid().ToString("N"));
         try
