@@ -70,16 +70,18 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void ASilentServerTimesOutByTheWorldsClock()
     {
-        using var server = new LoopbackServer(_ => null);
-        using var request = WebRequest.Get(server.BaseUrl + "/slow");
+        var silent = new SilentTransport(host.World);
+        host.World.Http = silent;
+        using var request = WebRequest.Get("https://config.invalid/slow");
         request.Timeout = 1;
         var op = request.SendWebRequest();
-        var sentAt = host.World.Time.RealtimeSinceStartup;
         host.RunSeconds(0.9f);
-        Assert.False(op.IsDone);
+        Assert.Null(silent.CancelledAt);
 
+        // The frame that reaches the deadline cancels the request; its result comes back through the dispatcher.
+        host.RunSeconds(0.15f);
+        Assert.InRange(silent.CancelledAt ?? 0, 1.0, 1.05);
         RunUntilDone(op);
-        Assert.InRange(host.World.Time.RealtimeSinceStartup - sentAt, 1.0, 1.5);
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.Equal("Request timeout", request.Error);
         Assert.Equal(0, request.ResponseCode);
@@ -224,6 +226,18 @@ public sealed class WebRequestTests : IDisposable
             {
                 Thread.Sleep(2);
             }
+        }
+    }
+
+    /// <summary>Never answers; notes the world time at which the request gave up.</summary>
+    private sealed class SilentTransport(World world) : IHttpTransport
+    {
+        public double? CancelledAt { get; private set; }
+
+        public Task<HttpTransportResponse> SendAsync(HttpTransportRequest request, CancellationToken cancellationToken)
+        {
+            cancellationToken.Register(() => CancelledAt = world.Time.RealtimeSinceStartup);
+            return new TaskCompletionSource<HttpTransportResponse>().Task;
         }
     }
 
