@@ -9,6 +9,8 @@ namespace Desktop;
 /// </summary>
 public static class Program
 {
+    private const string GameSceneName = "Game";
+
     /// <summary>
     /// Adds the scene sources (the scene files under content/Scenes and the showcase) and picks what to open: the
     /// first scene of the build list, which brings up the persistent managers, then the scene named, if another.
@@ -86,6 +88,43 @@ public static class Program
         }
     }
 
+    /// <summary>The scene to open: the one named; with --level, the game scene (naming another is a bad option).</summary>
+    public static string? SceneFor(LaunchOptions options)
+    {
+        if (options.Level == null)
+        {
+            return options.Scene;
+        }
+
+        if (options.Scene != null && options.Scene != GameSceneName)
+        {
+            throw new BadOptionException($"--level opens the {GameSceneName} scene, not '{options.Scene}'.");
+        }
+
+        return GameSceneName;
+    }
+
+    /// <summary>
+    /// With --level N, once the persistent managers are up: the game scene will open on the level at that catalogue
+    /// index. Returns what is wrong with N, or null.
+    /// </summary>
+    public static string? ChooseLevel(int? level)
+    {
+        if (level is not { } index)
+        {
+            return null;
+        }
+
+        var count = Game.LevelDataManager.HasInstance ? Game.LevelDataManager.Instance.CatalogueCount() : 0;
+        if (index >= count)
+        {
+            return $"--level {index}: the catalogue has {count} levels (indices 0 to {count - 1}).";
+        }
+
+        Game.GameManager.Instance.currentLevel = index;
+        return null;
+    }
+
     /// <summary>The scenes the game builds, in build order; the showcase comes last.</summary>
     public static IReadOnlyList<string> BuildScenes()
     {
@@ -104,18 +143,27 @@ public static class Program
         var sceneFailures = new SceneFailures(world);
         using var log = UseDataFolder(world, options);
         EngineSystems.Install(world);
-        var (firstScene, thenScene) = PrepareScenes(world, options.Scene);
+        var (firstScene, thenScene) = PrepareScenes(world, SceneFor(options));
 
         using var window = new DesktopWindow(world, new DesktopWindowOptions
         {
             Frames = options.Frames,
             ScreenshotPath = options.Screenshot,
             Taps = options.Taps,
+            Paths = options.Paths,
         });
         var started = false;
+        string? badLevel = null;
         window.Started += () =>
         {
             world.Boot(new[] { typeof(Game.GameAssembly).Assembly }, firstScene);
+            badLevel = ChooseLevel(options.Level);
+            if (badLevel != null)
+            {
+                window.Exit();
+                return;
+            }
+
             if (thenScene != null)
             {
                 world.Scenes.LoadSceneNow(thenScene);
@@ -126,6 +174,12 @@ public static class Program
         window.Run();
         world.Shutdown();
         world.Preferences.Dispose();
+        if (badLevel != null)
+        {
+            Console.Error.WriteLine(badLevel);
+            return 2;
+        }
+
         if (sceneFailures.First is { } failed)
         {
             return SceneFailures.Fail(failed);
@@ -165,10 +219,15 @@ public static class Program
         var sceneFailures = new SceneFailures(host.World);
         using var log = UseDataFolder(host.World, options);
         EngineSystems.Install(host.World);
-        var (firstScene, thenScene) = PrepareScenes(host.World, options.Scene);
+        var (firstScene, thenScene) = PrepareScenes(host.World, SceneFor(options));
         var loaded = new List<string>();
         host.World.Scenes.SceneLoaded += (scene, _) => loaded.Add(scene.Name);
         host.Boot(firstScene, typeof(Game.GameAssembly).Assembly);
+        if (ChooseLevel(options.Level) is { } badLevel)
+        {
+            throw new BadOptionException(badLevel);
+        }
+
         if (thenScene != null)
         {
             host.World.Scenes.LoadSceneNow(thenScene);
@@ -177,19 +236,7 @@ public static class Program
         var frames = options.Frames ?? 180;
         for (var frame = 1; frame <= frames && sceneFailures.First == null; frame++)
         {
-            foreach (var tap in options.Taps)
-            {
-                var at = new System.Numerics.Vector2(tap.X, host.World.ScreenHeight - tap.Y);
-                if (tap.Frame == frame)
-                {
-                    host.World.Input.PointerDown(at);
-                }
-                else if (tap.Frame + 1 == frame)
-                {
-                    host.World.Input.PointerUp(at);
-                }
-            }
-
+            ScriptedInput.Inject(host.World.Input, frame, host.World.ScreenHeight, options.Taps, options.Paths);
             host.Step();
         }
 

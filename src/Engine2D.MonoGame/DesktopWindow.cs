@@ -31,6 +31,9 @@ public sealed class DesktopWindowOptions
     /// <summary>Taps to inject (automation); the mouse is not read in the frames they press and release.</summary>
     public IReadOnlyList<ScriptedTap> Taps { get; init; } = Array.Empty<ScriptedTap>();
 
+    /// <summary>Pointer paths to inject (automation); the mouse is not read in the frames they run.</summary>
+    public IReadOnlyList<ScriptedPath> Paths { get; init; } = Array.Empty<ScriptedPath>();
+
     /// <summary>The content folder fonts come from.</summary>
     public string? ContentRoot { get; init; }
 }
@@ -141,7 +144,7 @@ public sealed class DesktopWindow : Game
 
         ApplyFrameRate();
         framesStepped++;
-        if (!InjectTaps(framesStepped))
+        if (!ScriptedInput.Inject(world.Input, framesStepped, View.Height, options.Taps, options.Paths))
         {
             PollInput();
         }
@@ -258,28 +261,6 @@ public sealed class DesktopWindow : Game
             client.Height > 0 ? (float)pp.BackBufferHeight / client.Height : 1f);
         SdlMouseButtons.Drain(buttonEvents);
         input.Feed(world.Input, View, scale, Mouse.GetState(Window), Keyboard.GetState(), buttonEvents);
-    }
-
-    /// <summary>Presses the taps due in this frame and releases those pressed in the last; true when there were any.</summary>
-    private bool InjectTaps(int frame)
-    {
-        var injected = false;
-        foreach (var tap in options.Taps)
-        {
-            var at = new Vector2(tap.X, View.Height - tap.Y);
-            if (tap.Frame == frame)
-            {
-                world.Input.PointerDown(at);
-                injected = true;
-            }
-            else if (tap.Frame + 1 == frame)
-            {
-                world.Input.PointerUp(at);
-                injected = true;
-            }
-        }
-
-        return injected;
     }
 
     private void OnTextInput(object? sender, TextInputEventArgs e) => input.Typed(e.Character);

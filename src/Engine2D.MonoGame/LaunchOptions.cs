@@ -6,10 +6,39 @@ namespace Engine2D.MonoGame;
 public readonly record struct ScriptedTap(int X, int Y, int Frame);
 
 /// <summary>
+/// A pointer path the automation injects, through points in game-view pixels from the top left at rising frames:
+/// pressed at the first point in its frame, moved in a straight line from point to point frame by frame (a point
+/// repeated at a later frame holds still), released at the last point in its frame.
+/// </summary>
+public sealed record ScriptedPath(IReadOnlyList<ScriptedTap> Points)
+{
+    public int FirstFrame => Points[0].Frame;
+
+    public int LastFrame => Points[^1].Frame;
+
+    /// <summary>Where the pointer is at a frame within the path (top-left pixels).</summary>
+    public (float X, float Y) At(int frame)
+    {
+        for (var i = 1; i < Points.Count; i++)
+        {
+            var (a, b) = (Points[i - 1], Points[i]);
+            if (frame <= b.Frame)
+            {
+                var t = (float)(frame - a.Frame) / (b.Frame - a.Frame);
+                return (a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t);
+            }
+        }
+
+        return (Points[^1].X, Points[^1].Y);
+    }
+}
+
+/// <summary>
 /// Options from the command line, for automation: <c>--frames N</c> runs N frames and exits, <c>--screenshot PATH</c>
 /// writes the last frame as a PNG, <c>--scene NAME</c> starts in that scene, <c>--data-dir DIR</c> keeps
 /// preferences and logs there, <c>--headless</c> runs without a window, <c>--tap X,Y@FRAME</c> taps at a frame,
-/// <c>--help</c> lists the options.
+/// <c>--drag X,Y@FRAME:X,Y@FRAME...</c> presses, moves, holds and releases along a path, <c>--level N</c> opens a
+/// level, <c>--help</c> lists the options.
 /// </summary>
 public sealed record LaunchOptions
 {
@@ -24,6 +53,10 @@ public sealed record LaunchOptions
           --headless         run in the headless host, without a window
           --tap X,Y@FRAME    tap the game view at X,Y (pixels from the top left, as in a screenshot) in frame FRAME
                              (counted from 1); repeatable
+          --drag X,Y@FRAME:X,Y@FRAME[:...]
+                             press at the first point in its frame, move in a straight line from point to point
+                             (a point repeated at a later frame holds), release at the last; frames rise; repeatable
+          --level N          open the game scene on the level at index N of the catalogue (0 is the first)
           --help             print this list and exit
         Exit codes: 0 done; 1 the game crashed, a callback failed or the screenshot could not be written;
         2 a bad option, or no display for the window.
@@ -44,6 +77,12 @@ public sealed record LaunchOptions
 
     /// <summary>Taps to inject, in the order given.</summary>
     public IReadOnlyList<ScriptedTap> Taps { get; init; } = Array.Empty<ScriptedTap>();
+
+    /// <summary>Pointer paths to inject, in the order given.</summary>
+    public IReadOnlyList<ScriptedPath> Paths { get; init; } = Array.Empty<ScriptedPath>();
+
+    /// <summary>The catalogue index of the level to open in the game scene, if any.</summary>
+    public int? Level { get; init; }
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
@@ -87,18 +126,55 @@ public sealed record LaunchOptions
                 case "--tap":
                     options = options with { Taps = options.Taps.Append(ParseTap(Value())).ToArray() };
                     break;
+                case "--drag":
+                    options = options with { Paths = options.Paths.Append(ParsePath(Value())).ToArray() };
+                    break;
+                case "--level":
+                    var level = Value();
+                    if (!Whole(level, out var index))
+                    {
+                        throw new ArgumentException($"--level needs a catalogue index (a whole number from 0), not '{level}'.");
+                    }
+
+                    options = options with { Level = index };
+                    break;
                 case "--help":
                     options = options with { Help = true };
                     break;
                 default:
-                    throw new ArgumentException($"Unknown option {name}. Options: --frames N, --screenshot PATH, --scene NAME, --data-dir DIR, --headless, --tap X,Y@FRAME, --help.");
+                    throw new ArgumentException($"Unknown option {name}. Options: --frames N, --screenshot PATH, --scene NAME, --data-dir DIR, --headless, --tap X,Y@FRAME, --drag X,Y@FRAME:X,Y@FRAME..., --level N, --help.");
             }
         }
 
         return options;
     }
 
-    private static ScriptedTap ParseTap(string text)
+    private static ScriptedTap ParseTap(string text) =>
+        ParsePoint(text) ?? throw new ArgumentException($"--tap needs X,Y@FRAME (whole numbers, the frame from 1), not '{text}'.");
+
+    private static ScriptedPath ParsePath(string text)
+    {
+        var points = new List<ScriptedTap>();
+        foreach (var part in text.Split(':'))
+        {
+            if (ParsePoint(part) is not { } point || (points.Count > 0 && point.Frame <= points[^1].Frame))
+            {
+                points.Clear();
+                break;
+            }
+
+            points.Add(point);
+        }
+
+        if (points.Count < 2)
+        {
+            throw new ArgumentException($"--drag needs two or more X,Y@FRAME points joined by ':' at rising frames (whole numbers, the frame from 1), not '{text}'.");
+        }
+
+        return new ScriptedPath(points);
+    }
+
+    private static ScriptedTap? ParsePoint(string text)
     {
         var at = text.Split('@');
         var xy = at[0].Split(',');
@@ -107,9 +183,64 @@ public sealed record LaunchOptions
             return new ScriptedTap(x, y, frame);
         }
 
-        throw new ArgumentException($"--tap needs X,Y@FRAME (whole numbers, the frame from 1), not '{text}'.");
+        return null;
     }
 
     private static bool Whole(string text, out int value) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value);
+}
+
+/// <summary>Feeds the scripted taps and paths of a frame into a world's input.</summary>
+public static class ScriptedInput
+{
+    /// <summary>
+    /// Presses the taps due in this frame and releases those pressed in the last, and moves the paths that run in it;
+    /// true when any did, so the caller leaves the real mouse alone for the frame. The view's height turns
+    /// top-left pixels into the engine's bottom-left ones.
+    /// </summary>
+    public static bool Inject(InputState input, int frame, float viewHeight, IReadOnlyList<ScriptedTap> taps, IReadOnlyList<ScriptedPath> paths)
+    {
+        var injected = false;
+        foreach (var tap in taps)
+        {
+            var at = new System.Numerics.Vector2(tap.X, viewHeight - tap.Y);
+            if (tap.Frame == frame)
+            {
+                input.PointerDown(at);
+                injected = true;
+            }
+            else if (tap.Frame + 1 == frame)
+            {
+                input.PointerUp(at);
+                injected = true;
+            }
+        }
+
+        foreach (var path in paths)
+        {
+            if (frame < path.FirstFrame || frame > path.LastFrame)
+            {
+                continue;
+            }
+
+            var (x, y) = path.At(frame);
+            var at = new System.Numerics.Vector2(x, viewHeight - y);
+            if (frame == path.FirstFrame)
+            {
+                input.PointerDown(at);
+            }
+            else if (frame == path.LastFrame)
+            {
+                input.PointerUp(at);
+            }
+            else
+            {
+                input.PointerMove(at);
+            }
+
+            injected = true;
+        }
+
+        return injected;
+    }
 }

@@ -58,6 +58,13 @@ public class LaunchOptionsTests
     [InlineData("--frames", "ten")]
     [InlineData("--scene", "--headless")]
     [InlineData("--fullscreen")]
+    [InlineData("--drag", "10,20@5")]
+    [InlineData("--drag", "10,20@5:30,40@5")]
+    [InlineData("--drag", "10,20@0:30,40@5")]
+    [InlineData("--drag", "10,20@5:30,40")]
+    [InlineData("--drag", "10,20@5;30,40@9")]
+    [InlineData("--level", "-1")]
+    [InlineData("--level", "one")]
     public void BadOptionsAreRefusedWithAMessage(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(args));
@@ -65,8 +72,74 @@ public class LaunchOptionsTests
     }
 }
 
+public class ScriptedInputTests
+{
+    [Fact]
+    public void PathsAndTheLevelParseInTheirOrder()
+    {
+        var o = LaunchOptions.Parse(new[] { "--drag", "10,20@5:30,40@9", "--level", "12", "--drag", "1,2@3:1,2@6:7,8@8" });
+        Assert.Equal(12, o.Level);
+        Assert.Equal(2, o.Paths.Count);
+        Assert.Equal(new[] { new ScriptedTap(10, 20, 5), new ScriptedTap(30, 40, 9) }, o.Paths[0].Points);
+        Assert.Equal(new[] { new ScriptedTap(1, 2, 3), new ScriptedTap(1, 2, 6), new ScriptedTap(7, 8, 8) }, o.Paths[1].Points);
+        Assert.Null(LaunchOptions.Parse(Array.Empty<string>()).Level);
+    }
+
+    // A path pressed at (100, 900) in frame 2, pulled up to (100, 800) by frame 4, held there to frame 6, carried
+    // to (300, 500) by frame 8 and released; the view is 960 high, so engine y is 960 - y.
+    [Theory]
+    [InlineData(1, false, false, false, 0f, 0f)]
+    [InlineData(2, true, true, false, 100f, 60f)]
+    [InlineData(3, true, false, false, 100f, 110f)]
+    [InlineData(4, true, false, false, 100f, 160f)]
+    [InlineData(5, true, false, false, 100f, 160f)]
+    [InlineData(7, true, false, false, 200f, 310f)]
+    [InlineData(8, false, false, true, 300f, 460f)]
+    [InlineData(9, false, false, false, 300f, 460f)]
+    public void APathPressesMovesHoldsAndReleasesAtItsFrames(int frame, bool held, bool pressed, bool released, float x, float y)
+    {
+        var world = new World();
+        var path = LaunchOptions.Parse(new[] { "--drag", "100,900@2:100,800@4:100,800@6:300,500@8" }).Paths;
+        var injected = new List<int>();
+        for (var f = 1; f <= frame; f++)
+        {
+            if (ScriptedInput.Inject(world.Input, f, 960, Array.Empty<ScriptedTap>(), path))
+            {
+                injected.Add(f);
+            }
+
+            world.Step();
+        }
+
+        Assert.Equal(Enumerable.Range(2, Math.Max(0, Math.Min(frame, 8) - 1)), injected);
+        Assert.Equal(held, world.Input.PointerHeld);
+        Assert.Equal(pressed, world.Input.PointerPressed);
+        Assert.Equal(released, world.Input.PointerReleased);
+        Assert.Equal(new System.Numerics.Vector2(x, y), world.Input.PointerPosition);
+    }
+}
+
 public class InputPumpTests
 {
+    [Fact]
+    public void TheMouseIsTouchZeroAndNoTouchWhileItsButtonIsUp()
+    {
+        var world = new World();
+        var pump = new InputPump();
+        var frames = new[] { (false, 0), (true, 1), (true, 1), (false, 1), (false, 0) };
+        foreach (var (down, touches) in frames)
+        {
+            pump.Feed(world.Input, View, System.Numerics.Vector2.One, Mouse(230 + 100, 960 - 200, pressed: down), default);
+            world.Step();
+            Assert.Equal(touches, world.Input.TouchCount);
+            if (touches == 1)
+            {
+                Assert.Equal(new System.Numerics.Vector2(100, 200), world.Input.GetTouch(0).Position);
+                Assert.Equal(0, world.Input.GetTouch(0).FingerId);
+            }
+        }
+    }
+
     private static readonly Letterbox View = Letterbox.Fit(1000, 960, 1080, 1920); // a pillarboxed window
 
     [Fact]

@@ -1,5 +1,5 @@
-"""The game scene, content/Scenes/Game.json: the level controller, the HUD (title band with the home, replay and skip
-buttons in its corners), the choice bar, the end effects and panels, the skip and no-internet popups, the rating
+"""The game scene, content/Scenes/Game.json: the level controller, the drag controller, the HUD (title band with the home,
+replay and skip buttons in its corners), the item tray of drag levels with its card template, the choice bar, the end effects and panels, the skip and no-internet popups, the rating
 popup, the level-opening overlay and the loading cover. Written by shell_scenes.py with the shell scenes."""
 from shell_scenes import (INK, WHITE, camera, canvas_root, colored_button, icon, image, no_internet_popup, node, rate_template,
                           rect, round_button, stretch, text)
@@ -28,6 +28,39 @@ def choice_bar():
                              {"type": "Button", "fields": {"onClick": [{"target": "#choice%d" % i, "method": "Click"}]}}],
                             [node("Icon", rect(size=(190, 190)), [image("Art/Icons/question", id="choiceIcon%d" % i)])]))
     return node("ChoiceBar", rect((0, 0), (1, 0), (0, 260), (-60, 340)), [image("UI/panel", "#FFFFFFE6", kind="Sliced", raycast=True)], choices, active=False, id="bar")
+
+
+# The tray's cards, and the item inside each (its box is what a finger picks up).
+CARD = (230, 230)
+CARD_ITEM = (176, 176)
+
+
+def item_tray():
+    """The item tray of drag levels, on a canvas in front of the camera so that its items live in the level's world:
+    a finger picks an item up with the same hit test as a scene item, and a dragged item draws above the level."""
+    item = node("Item", rect(size=CARD_ITEM), [image("Art/Icons/question", id="cardIcon", preserveAspect=True),
+                                               {"type": "BoxCollider2D", "fields": {"size": list(CARD_ITEM)}},
+                                               {"type": "DragAble", "id": "cardItem"}])
+    template = node("CardTemplate", rect(size=CARD), [image("UI/tray_card", kind="Sliced", raycast=True),
+                                                      {"type": "DragObjectUI", "fields": {"dragObject": "#cardItem", "imageIcon": "#cardIcon"}}],
+                    [item], active=False, id="cardTemplate")
+    content = node("Content", rect(size=(0, CARD[1])),
+                   [{"type": "HorizontalLayoutGroup", "fields": {"spacing": 24, "childAlignment": "MiddleCenter", "padding": {"Left": 12, "Right": 12},
+                                                                 "childControlWidth": False, "childControlHeight": False,
+                                                                 "childForceExpandWidth": False, "childForceExpandHeight": False}},
+                    {"type": "ContentSizeFitter", "fields": {"horizontalFit": "PreferredSize"}}], id="trayContent")
+    view = node("View", stretch((24, 20, 24, 20)), [image(None, "#FFFFFF00", raycast=True),
+                                                    {"type": "ScrollRect", "id": "trayScroll", "fields": {"content": "#trayContentRect", "horizontal": True, "vertical": False}}],
+                [content])
+    content["components"][0]["id"] = "trayContentRect"
+    panel = node("ItemTray", rect((0.5, 0), None, (0, 415), (1040, 290)), [image("UI/panel", "#FFFFFFE0", kind="Sliced", raycast=True),
+                                                                         {"type": "CanvasGroup", "id": "trayGroup"}],
+                 [view], active=False, id="trayPanel")
+    fields = {"popup": "#trayPanel", "contentNode": "#trayContent", "dragObjectUITemplate": "#cardTemplate", "scollRect": "#trayScroll", "canvasGroup": "#trayGroup"}
+    comps = [{"type": "Canvas", "fields": {"renderMode": "ScreenSpaceCamera", "worldCamera": "#mainCam", "planeDistance": 10, "sortingOrder": 50}},
+             {"type": "CanvasScaler", "fields": {"referenceResolution": [1080, 1920], "matchWidthOrHeight": 0.5}},
+             {"type": "GraphicRaycaster"}, {"type": "SelectHandleDag", "fields": fields}]
+    return {"name": "TrayCanvas", "components": comps, "children": [panel, template]}
 
 
 def effects():
@@ -127,7 +160,11 @@ def game():
     canvas = canvas_root("Canvas", [{"type": "GameUIPindleController", "fields": hud_fields},
                                     {"type": "SelectHandlePindleChoise", "fields": {"listBtnSelectHandle": ["#choice0", "#choice1", "#choice2"], "selectHandleNode": "#bar"}}],
                          hud() + [choice_bar()] + effects() + [win_panel(), lose_panel(), skip_popup(), popups, rating, loading_open(), loading_cover()])
-    return {"roots": [camera("#BFE6FFFF"), {"name": "EventSystem", "components": [{"type": "EventSystem"}]},
-                      {"name": "GameController", "components": [{"type": "GameController"}, {"type": "LevelPindleController"}, {"type": "TimeManager"}, {"type": "HandleShowHint"}]},
+    cam = camera("#BFE6FFFF")
+    cam["components"][0]["id"] = "mainCam"
+    cam["components"].append({"type": "GameCameraController"})
+    return {"roots": [cam, {"name": "EventSystem", "components": [{"type": "EventSystem"}]},
+                      {"name": "GameController", "components": [{"type": "GameController"}, {"type": "LevelPindleController"}, {"type": "TimeManager"}, {"type": "HandleShowHint"},
+                                                                {"type": "DragObjectController"}]},
                       {"name": "LevelController", "components": [{"type": "LevelController", "fields": {"isLoadResource": True}}]},
-                      canvas]}
+                      item_tray(), canvas]}
