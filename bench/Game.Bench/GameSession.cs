@@ -15,6 +15,7 @@ public sealed class GameSession : IDisposable
     public GameSession()
     {
         Host = new HeadlessHost(randomSeed: 1, profile: GameAssembly.Profile) { ThrowOnCallbackFailure = false };
+
         var world = Host.World;
         world.Log.ConsoleEnabled = false;
         world.Preferences = new MemoryPreferenceStore();
@@ -25,6 +26,9 @@ public sealed class GameSession : IDisposable
         Host.Boot("Splash", typeof(GameAssembly).Assembly);
         Host.RunUntil(() => world.Scenes.ActiveScene?.Name == "Home", 10);
         Host.RunSeconds(1f);
+
+        // From here on as in the window: loads poll their workers instead of waiting for them.
+        world.Scenes.WaitForWorkers = false;
     }
 
     public HeadlessHost Host { get; }
@@ -53,7 +57,7 @@ public sealed class GameSession : IDisposable
         SceneManager.LoadScene(scene);
         var sample = default(SwitchSample);
         var frames = 0;
-        while (frames++ < 600)
+        while (frames++ < 100_000)
         {
             sample = sample.Add(Step());
             if (World.Scenes.ActiveScene?.Name == scene && (scene != "Game" || (LevelController.HasInstance && LevelController.Instance.GetLevel() != null)))

@@ -64,8 +64,8 @@ public static class Program
         using var session = new GameSession();
         var worst = new Dictionary<string, List<double>> { ["Home"] = new(), ["Game"] = new() };
         var steady = new Dictionary<string, List<double>> { ["Home"] = new(), ["Game"] = new() };
-        var mainBytes = new List<double>();
-        var allBytes = new List<double>();
+        var mainBytes = new Dictionary<string, List<double>> { ["Home"] = new(), ["Game"] = new() };
+        var allBytes = new Dictionary<string, List<double>> { ["Home"] = new(), ["Game"] = new() };
         session.Switch("Game");
         session.Switch("Home");
         for (var run = 0; run < runs; run++)
@@ -74,8 +74,8 @@ public static class Program
             {
                 var s = session.Switch(scene);
                 worst[scene].Add(s.WorstMilliseconds);
-                mainBytes.Add(s.MainBytes);
-                allBytes.Add(s.AllBytes);
+                mainBytes[scene].Add(s.MainBytes / 1024.0);
+                allBytes[scene].Add(s.AllBytes / 1024.0);
                 steady[scene].Add(session.SteadyFrame());
             }
         }
@@ -85,9 +85,9 @@ public static class Program
         {
             var ratio = Stats.Median(worst[scene]) / Math.Max(0.001, Stats.Median(steady[scene]));
             lines.Add($"  into {scene,-4}  worst frame {Stats.Spread(worst[scene], "0.00")} ms (goal: median <= 16.7)  steady frame {Stats.Spread(steady[scene], "0.000")} ms  worst/steady {ratio:0.0}x");
+            lines.Add($"             bytes per switch: main thread {Stats.Spread(mainBytes[scene], "0")} KiB, all threads {Stats.Spread(allBytes[scene], "0")} KiB (goal < 1024 KiB)");
         }
 
-        lines.Add($"  bytes per switch: main thread {Stats.Spread(mainBytes.Select(b => b / 1024.0).ToList(), "0")} KiB, all threads {Stats.Spread(allBytes.Select(b => b / 1024.0).ToList(), "0")} KiB (goal < 1024 KiB)");
         return string.Join(Environment.NewLine, lines);
     }
 

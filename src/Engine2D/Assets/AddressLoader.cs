@@ -1,7 +1,9 @@
 namespace Engine2D;
 
 /// <summary>
-/// Loads templates by address, asynchronously: a load completes in a later frame, in the update phase. Loads of one
+/// Loads templates by address, asynchronously: the template is read and parsed on a worker, and the load completes
+/// in a later frame once the worker is done (the host may have it wait: see <see cref="SceneRegistry.WaitForWorkers"/>),
+/// in the update phase. Loads of one
 /// address share one loaded template, counted per handle; the template is given back when the last handle is
 /// released, and with it the textures the template refers to (see <see cref="TextureHolds"/>). Parsed templates stay in the world's <see cref="TemplateCache"/>, so loading an address again parses
 /// nothing.
@@ -48,6 +50,11 @@ public sealed class AddressLoader
         }
 
         entry.References++;
+        if (entry.Status == AsyncOperationStatus.None && entry.Parsing == null)
+        {
+            StartEntry(entry);
+        }
+
         var request = new AddressRequest(this, entry, world.Time.FrameCount, world.Scenes.ActiveScene)
         {
             Invoker = static (d, r) => ((Action<AssetHandle<GameObject>>)d)(new AssetHandle<GameObject>(r)),
@@ -66,11 +73,13 @@ public sealed class AddressLoader
         }
 
         var frame = world.Time.FrameCount;
+        var wait = world.Scenes.WaitForWorkers;
         completing.Clear();
         for (var i = 0; i < pending.Count; i++)
         {
             var r = pending[i];
-            if (r.IsReleased || r.RequestFrame < frame)
+            var parsed = r.Entry.Parsing is not { } parsing || parsing.IsCompleted || wait;
+            if (r.IsReleased || (r.RequestFrame < frame && parsed))
             {
                 completing.Add(r);
                 pending.RemoveAt(i--);
@@ -84,9 +93,9 @@ public sealed class AddressLoader
                 continue;
             }
 
-            if (r.Entry.Status == AsyncOperationStatus.None)
+            if (r.Entry.Parsing != null)
             {
-                LoadEntry(r.Entry);
+                FinishEntry(r.Entry);
             }
 
             r.Complete(world);
@@ -122,39 +131,67 @@ public sealed class AddressLoader
         world.Assets.Holds.Release(entry);
     }
 
-    private void LoadEntry(AddressEntry entry)
+    /// <summary>Starts reading and parsing an address's template on a worker.</summary>
+    private void StartEntry(AddressEntry entry)
     {
-        var file = Table.Resolve(entry.Address);
+        var address = entry.Address;
+        var file = Table.Resolve(address);
+        var root = contentRoot();
+        var cache = loader();
+        entry.Parsing = Task.Run(() => Parse(address, file, root, cache));
+    }
+
+    private static ParseOutcome Parse(string address, string? file, string root, TemplateCache cache)
+    {
         if (file == null)
         {
-            entry.Fail($"unknown address '{entry.Address}'");
-            return;
+            return new ParseOutcome(null, $"unknown address '{address}'");
         }
 
-        var path = Path.Combine(contentRoot(), file);
+        var path = Path.Combine(root, file);
         if (!File.Exists(path))
         {
-            entry.Fail($"address '{entry.Address}' leads to {file}, which does not exist");
-            return;
+            return new ParseOutcome(null, $"address '{address}' leads to {file}, which does not exist");
         }
 
         try
         {
-            var parsed = loader().LoadParsed(path, file);
-            if (parsed.Roots.Count != 1)
-            {
-                entry.Fail($"{file}: a template has one root object, found {parsed.Roots.Count}");
-                return;
-            }
-
-            entry.Result = parsed.Roots[0];
-            world.Assets.Holds.Hold(entry, parsed.Textures);
-            entry.Status = AsyncOperationStatus.Succeeded;
+            var parsed = cache.LoadParsed(path, file);
+            return parsed.Roots.Count == 1
+                ? new ParseOutcome(parsed, null)
+                : new ParseOutcome(null, $"{file}: a template has one root object, found {parsed.Roots.Count}");
         }
         catch (TemplateLoadException e)
         {
-            entry.Fail(e.Message);
+            return new ParseOutcome(null, e.Message);
         }
+    }
+
+    /// <summary>Takes a finished parse into its entry, on the main thread.</summary>
+    private void FinishEntry(AddressEntry entry)
+    {
+        var parsing = entry.Parsing!;
+        entry.Parsing = null;
+        ParseOutcome outcome;
+        try
+        {
+            outcome = parsing.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            world.ReportException(e, null, $"address load '{entry.Address}'");
+            outcome = new ParseOutcome(null, $"address '{entry.Address}' failed to load: {e.Message}");
+        }
+
+        if (outcome.Parsed is not { } parsed)
+        {
+            entry.Fail(outcome.Error!);
+            return;
+        }
+
+        entry.Result = parsed.Roots[0];
+        entry.Status = AsyncOperationStatus.Succeeded;
+        world.Assets.Holds.Hold(entry, parsed.Textures);
     }
 
     private void ReclaimScene(Scene scene)
@@ -185,6 +222,9 @@ internal sealed class AddressEntry
 
     public AsyncOperationStatus Status { get; set; }
 
+    /// <summary>The worker reading and parsing the template, until its result is taken in.</summary>
+    public Task<ParseOutcome>? Parsing { get; set; }
+
     public GameObject? Result { get; set; }
 
     public string? Error { get; private set; }
@@ -196,6 +236,9 @@ internal sealed class AddressEntry
         Log.Error($"Address load failed: {error}");
     }
 }
+
+/// <summary>What a worker's parse of an address gave: the parsed file, or why there is none.</summary>
+internal sealed record ParseOutcome(ParsedFile? Parsed, string? Error);
 
 /// <summary>The state behind one handle.</summary>
 internal sealed class AddressRequest

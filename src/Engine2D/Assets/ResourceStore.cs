@@ -10,7 +10,8 @@ namespace Engine2D;
 /// folder (content/Resources by default). Sprites and textures come from PNG (with an optional sidecar
 /// "&lt;file&gt;.png.json" giving pivot, pixels per unit and nine-slice border), audio clips from WAV or OGG, text
 /// assets from .txt, .json or .csv, templates from .json, and settings classes from .json over their code
-/// defaults. A missing asset is null; loaded assets (and misses) are cached.
+/// defaults. A missing asset is null; loaded assets (and misses) are cached. Loads may come from a worker that
+/// parses a scene or template while the main thread runs, so the store serialises them.
 /// </summary>
 public sealed class ResourceStore : IAssetResolver
 {
@@ -18,6 +19,7 @@ public sealed class ResourceStore : IAssetResolver
     private static readonly string[] AudioExtensions = { ".wav", ".ogg" };
     private static readonly string[] TextExtensions = { ".txt", ".json", ".csv" };
 
+    private readonly object gate = new();
     private readonly Func<TemplateLoader> loader;
     private readonly Dictionary<(Type Type, string Path), object?> cache = new();
     private readonly Dictionary<string, TemplateLoadException> brokenTemplates = new(StringComparer.Ordinal);
@@ -43,6 +45,14 @@ public sealed class ResourceStore : IAssetResolver
     public object? Load(string path, Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
+        lock (gate)
+        {
+            return LoadLocked(path, type);
+        }
+    }
+
+    private object? LoadLocked(string path, Type type)
+    {
         var normal = ResourcePaths.Normalize(path, out var refused);
         if (normal == null)
         {
@@ -86,11 +96,24 @@ public sealed class ResourceStore : IAssetResolver
     object? IAssetResolver.LoadAsset(Type type, string path) => Load(path, type);
 
     /// <summary>The textures a template loaded here refers to.</summary>
-    public IReadOnlyCollection<Texture2D> TexturesOf(GameObject template) =>
-        templateTextures.TryGetValue(template, out var list) ? (IReadOnlyCollection<Texture2D>)list : Array.Empty<Texture2D>();
+    public IReadOnlyCollection<Texture2D> TexturesOf(GameObject template)
+    {
+        lock (gate)
+        {
+            return templateTextures.TryGetValue(template, out var list) ? (IReadOnlyCollection<Texture2D>)list : Array.Empty<Texture2D>();
+        }
+    }
 
     /// <summary>A template by resource path for another file's reference: null when missing, throws when broken.</summary>
     public GameObject? LoadTemplate(string path)
+    {
+        lock (gate)
+        {
+            return LoadTemplateLocked(path);
+        }
+    }
+
+    private GameObject? LoadTemplateLocked(string path)
     {
         var normal = ResourcePaths.Normalize(path, out var refused) ??
             throw new TemplateLoadException(new[] { new TemplateError(path, "$", $"refused template path: {refused}") });
@@ -107,8 +130,11 @@ public sealed class ResourceStore : IAssetResolver
     /// <summary>Forgets cached assets, so the next load reads the disk again.</summary>
     public void ClearCache()
     {
-        cache.Clear();
-        brokenTemplates.Clear();
+        lock (gate)
+        {
+            cache.Clear();
+            brokenTemplates.Clear();
+        }
     }
 
     private static string[] ExtensionsFor(Type type)

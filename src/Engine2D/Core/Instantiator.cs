@@ -24,11 +24,8 @@ internal static class Instantiator
             _ => throw new ArgumentException($"Cannot instantiate a {original.GetType().Name}.", nameof(original)),
         };
 
-        var components = CountComponents(sourceRoot, out var objects);
-        var map = new ReferenceMap(objects + components);
-        var pairs = new List<(Component Source, Component Copy)>(components);
-        var copyRoot = CloneTree(world, sourceRoot, map, pairs);
-        CopyFields(pairs, map);
+        using var copier = new DetachedCopy(world, sourceRoot);
+        var copyRoot = copier.Copies[0];
 
         copyRoot.Name = sourceRoot.Name + "(Clone)";
         var sourceWorldPos = sourceRoot.Transform.Position;
@@ -60,7 +57,7 @@ internal static class Instantiator
             world.ActivateTree(copyRoot, scene);
         }
 
-        return (T)map.RemapObject(original)!;
+        return (T)copier.Map.RemapObject(original)!;
     }
 
     /// <summary>
@@ -69,42 +66,12 @@ internal static class Instantiator
     /// </summary>
     public static List<GameObject> CopyDetached(World world, IReadOnlyList<GameObject> roots)
     {
-        var components = 0;
-        var objects = 0;
-        foreach (var root in roots)
-        {
-            components += CountComponents(root, out var below);
-            objects += below;
-        }
-
-        var map = new ReferenceMap(objects + components);
-        var pairs = new List<(Component Source, Component Copy)>(components);
-        var copies = new List<GameObject>(roots.Count);
-        foreach (var root in roots)
-        {
-            copies.Add(CloneTree(world, root, map, pairs));
-        }
-
-        CopyFields(pairs, map);
-        return copies;
+        using var copy = new DetachedCopy(world, roots);
+        copy.Step(int.MaxValue);
+        return copy.Copies;
     }
 
-    private static void CopyFields(List<(Component Source, Component Copy)> pairs, ReferenceMap map)
-    {
-        foreach (var (source, copy) in pairs)
-        {
-            if (source is Transform st)
-            {
-                ((Transform)copy).CopyPoseFrom(st, map);
-            }
-            else
-            {
-                source.CopyTo(copy, map);
-            }
-        }
-    }
-
-    private static int CountComponents(GameObject go, out int objects)
+    internal static int CountComponents(GameObject go, out int objects)
     {
         objects = 1;
         var components = go.ComponentList.Count;
@@ -117,15 +84,163 @@ internal static class Instantiator
 
         return components;
     }
+}
 
-    private static GameObject CloneTree(World world, GameObject source, ReferenceMap map, List<(Component, Component)> pairs)
+/// <summary>
+/// A copy of several root trees made a slice at a time (so a large scene can be copied across frames): first every
+/// object and component, in hierarchy order, then their fields with references remapped into the copy. Until
+/// <see cref="Done"/> the copies are incomplete; they are detached templates either way. The bookkeeping (the
+/// reference map, the component pairs) is lent from a spare set and given back on dispose, so copying a large
+/// scene again does not allocate it again.
+/// </summary>
+internal sealed class DetachedCopy : IDisposable
+{
+    [ThreadStatic]
+    private static (ReferenceMap Map, List<(Component, Component)> Pairs)? spare;
+
+    private readonly World world;
+    private ReferenceMap map;
+    private List<(Component Source, Component Copy)> pairs;
+    private readonly Stack<(GameObject Source, GameObject? CopyParent)> toClone = new();
+    private int fieldsCopied;
+
+    /// <summary>A whole copy of one tree, made at once.</summary>
+    public DetachedCopy(World world, GameObject root)
+    {
+        this.world = world;
+        var components = Instantiator.CountComponents(root, out var objects);
+        (map, pairs) = Rent(objects + components, components);
+        ObjectCount = objects;
+        Copies.Add(CloneTree(root));
+        ObjectsMade = objects;
+        CopyFields(int.MaxValue);
+    }
+
+    public DetachedCopy(World world, IReadOnlyList<GameObject> roots)
+    {
+        this.world = world;
+        var components = 0;
+        var objects = 0;
+        for (var i = roots.Count - 1; i >= 0; i--)
+        {
+            toClone.Push((roots[i], null));
+            components += Instantiator.CountComponents(roots[i], out var below);
+            objects += below;
+        }
+
+        (map, pairs) = Rent(objects + components, components);
+        ObjectCount = objects;
+    }
+
+    /// <summary>Originals to copies, for finding the copy of an object of the originals.</summary>
+    public ReferenceMap Map => map;
+
+    /// <summary>Objects in the trees being copied.</summary>
+    public int ObjectCount { get; }
+
+    /// <summary>The root copies, in the order of the roots.</summary>
+    public List<GameObject> Copies { get; } = new();
+
+    public bool Done => toClone.Count == 0 && fieldsCopied == pairs.Count;
+
+    /// <summary>Objects made so far, for progress.</summary>
+    public int ObjectsMade { get; private set; }
+
+    /// <summary>Does up to <paramref name="budget"/> units of work (an object with its components, or a component's fields).</summary>
+    public void Step(int budget)
+    {
+        while (budget > 0 && toClone.Count > 0)
+        {
+            var (source, parent) = toClone.Pop();
+            var copy = CloneOne(source);
+            if (parent == null)
+            {
+                Copies.Add(copy);
+            }
+            else
+            {
+                copy.Transform.SetParentRaw(parent.Transform);
+            }
+
+            var children = source.Transform.Children;
+            for (var i = children.Count - 1; i >= 0; i--)
+            {
+                toClone.Push((children[i].GameObject, copy));
+            }
+
+            ObjectsMade++;
+            budget -= 1 + source.ComponentList.Count;
+        }
+
+        if (toClone.Count == 0)
+        {
+            CopyFields(budget);
+        }
+    }
+
+    /// <summary>Gives the bookkeeping back for the next copy; the copies themselves are kept.</summary>
+    public void Dispose()
+    {
+        if (pairs.Count == 0 && map.Count == 0)
+        {
+            return;
+        }
+
+        pairs.Clear();
+        map.Reset(0);
+        spare = (map, pairs);
+        pairs = new List<(Component Source, Component Copy)>();
+        map = new ReferenceMap();
+    }
+
+    private static (ReferenceMap, List<(Component, Component)>) Rent(int pairCount, int components)
+    {
+        if (spare is { } s)
+        {
+            spare = null;
+            s.Map.Reset(pairCount);
+            s.Pairs.EnsureCapacity(components);
+            return s;
+        }
+
+        return (new ReferenceMap(pairCount), new List<(Component, Component)>(components));
+    }
+
+    private void CopyFields(int budget)
+    {
+        while (budget-- > 0 && fieldsCopied < pairs.Count)
+        {
+            var (source, copy) = pairs[fieldsCopied++];
+            if (source is Transform st)
+            {
+                ((Transform)copy).CopyPoseFrom(st, map);
+            }
+            else
+            {
+                source.CopyTo(copy, map);
+            }
+        }
+    }
+
+    private GameObject CloneTree(GameObject source)
+    {
+        var copy = CloneOne(source);
+        var children = source.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            CloneTree(children[i].GameObject).Transform.SetParentRaw(copy.Transform);
+        }
+
+        return copy;
+    }
+
+    private GameObject CloneOne(GameObject source)
     {
         var copy = GameObject.CreateTemplate(world, source.Name);
         copy.SetActiveSelfRaw(source.ActiveSelf);
         copy.Tag = source.Tag;
         copy.Layer = source.Layer;
         map.Add(source, copy);
-
         var sourceComponents = source.ComponentList;
         for (var i = 0; i < sourceComponents.Count; i++)
         {
@@ -148,13 +263,6 @@ internal static class Instantiator
 
             map.Add(sc, cc);
             pairs.Add((sc, cc));
-        }
-
-        var children = source.Transform.Children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            var child = CloneTree(world, children[i].GameObject, map, pairs);
-            child.Transform.SetParentRaw(copy.Transform);
         }
 
         return copy;

@@ -36,6 +36,13 @@ public sealed class ReferenceMap
 
     public int Count => pairs.Count;
 
+    /// <summary>Empties the map for another copy, keeping its room (and making room for <paramref name="capacity"/> pairs).</summary>
+    internal void Reset(int capacity)
+    {
+        pairs.Clear();
+        pairs.EnsureCapacity(capacity);
+    }
+
     public void Add(EngineObject original, EngineObject copy) => pairs[original] = copy;
 
     /// <summary>The copy of an object inside the copied tree, or the object itself when it lies outside.</summary>

@@ -31,6 +31,9 @@ public sealed class HeadlessHost : IDisposable
     {
         Clock = new ManualClock();
         World = new World(new WorldOptions { Clock = Clock, RandomSeed = randomSeed, Profile = profile });
+
+        // Loads whose frames are up wait for their workers, so a test sees the same frames on any machine.
+        World.Scenes.WaitForWorkers = true;
         FrameDelta = frameDelta;
         World.CallbackFailed += failures.Add;
         previousContext = SynchronizationContext.Current;

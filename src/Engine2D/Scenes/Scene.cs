@@ -74,6 +74,19 @@ public interface ISceneSource
 
     /// <summary>Creates the scene's objects. Objects created here belong to <paramref name="scene"/>.</summary>
     void Populate(string name, Scene scene, World world);
+
+    /// <summary>
+    /// Starts the slow part of loading a scene (reading and parsing its file) on a worker, for an asynchronous
+    /// load; null when the source has no such part.
+    /// </summary>
+    Task<ParsedFile>? BeginParse(string name) => null;
+
+    /// <summary>
+    /// Adds to the scene the detached copies of a file that <see cref="BeginParse"/> parsed, all roots at once,
+    /// creation hooks in hierarchy order.
+    /// </summary>
+    void Populate(Scene scene, World world, ParsedFile parsed, IReadOnlyList<GameObject> copies) =>
+        throw new NotSupportedException($"{GetType().Name} parses nothing ahead.");
 }
 
 /// <summary>A scene source backed by code: one builder per scene name.</summary>

@@ -38,8 +38,20 @@ public sealed class SceneRegistry
     /// <summary>The scene that holds objects kept across loads.</summary>
     public Scene KeptScene => keptScene;
 
-    /// <summary>Frames an asynchronous load takes before it is ready to activate.</summary>
+    /// <summary>Frames an asynchronous load takes at least before it is ready to activate.</summary>
     public int AsyncLoadFrames { get; set; } = 3;
+
+    /// <summary>
+    /// Objects (and components) of a parsed scene copied per frame while an asynchronous load waits to activate, so
+    /// a large scene is instantiated across frames, detached, before activation.
+    /// </summary>
+    public int CopyBudgetPerFrame { get; set; } = 1500;
+
+    /// <summary>
+    /// When true, an asynchronous load whose frames are up waits for its worker, so it activates in the same frame
+    /// on any machine (the headless host's way, for tests); when false it waits for the worker frame by frame.
+    /// </summary>
+    public bool WaitForWorkers { get; set; }
 
     public Scene? ActiveScene => active;
 
@@ -108,12 +120,21 @@ public sealed class SceneRegistry
         pending.Add(new PendingOp(PendingKind.Load, name, mode, null, 0));
     }
 
-    /// <summary>Starts a load over several frames; progress stops at 0.9 until activation is allowed.</summary>
+    /// <summary>
+    /// Starts a load over several frames: a scene file is read and parsed on a worker while the game runs, then
+    /// copied across frames, detached; activation (at the end of a frame, once allowed) unloads the previous scenes
+    /// and attaches the copies, creation hooks in hierarchy order. Progress stops at 0.9 until activation.
+    /// </summary>
     public AsyncOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
         RequireKnown(name);
         var op = new AsyncOperation();
-        pending.Add(new PendingOp(PendingKind.Load, name, mode, op, Math.Max(1, AsyncLoadFrames)));
+        var source = FindSource(name);
+        pending.Add(new PendingOp(PendingKind.Load, name, mode, op, Math.Max(1, AsyncLoadFrames))
+        {
+            Source = source,
+            Parsing = source?.BeginParse(name),
+        });
         return op;
     }
 
@@ -195,27 +216,21 @@ public sealed class SceneRegistry
         for (var i = 0; i < pending.Count; i++)
         {
             var op = pending[i];
-            if (op.Kind == PendingKind.Load && op.Operation != null)
+            if (op.Kind == PendingKind.Load && op.Operation != null && !Advance(op))
             {
-                if (op.FramesLeft > 0)
-                {
-                    op.FramesLeft--;
-                    var total = Math.Max(1, AsyncLoadFrames);
-                    op.Operation.Progress = 0.9f * (1f - ((float)op.FramesLeft / total));
-                }
-
-                if (op.FramesLeft > 0 || !op.Operation.AllowSceneActivation)
-                {
-                    continue;
-                }
+                continue;
             }
 
             pending.RemoveAt(i--);
             try
             {
-                if (op.Kind == PendingKind.Load)
+                if (op.Kind == PendingKind.Load && op.Failed)
                 {
-                    DoLoad(op.Name, op.Mode);
+                    // The file did not parse (reported already): the scenes loaded stay as they are.
+                }
+                else if (op.Kind == PendingKind.Load)
+                {
+                    DoLoad(op.Name, op.Mode, op.Copy != null ? op : null);
                 }
                 else
                 {
@@ -369,7 +384,56 @@ public sealed class SceneRegistry
         }
     }
 
-    private Scene DoLoad(string name, LoadSceneMode mode)
+    /// <summary>One frame of an asynchronous load; true once it may activate.</summary>
+    private bool Advance(PendingOp op)
+    {
+        var total = Math.Max(1, AsyncLoadFrames);
+        if (op.FramesLeft > 0)
+        {
+            op.FramesLeft--;
+        }
+
+        var progress = 0.9f * (1f - ((float)op.FramesLeft / total));
+        if (op.Parsing is { } parsing)
+        {
+            var framesDone = ++op.FramesRun;
+            if (!parsing.IsCompleted && !(WaitForWorkers && op.FramesLeft == 0))
+            {
+                op.Operation!.Progress = Math.Max(op.Operation.Progress, 0.5f * framesDone / (framesDone + total));
+                return false;
+            }
+
+            op.Parsing = null;
+            try
+            {
+                op.Parsed = parsing.GetAwaiter().GetResult();
+                op.Copy = new DetachedCopy(world, op.Parsed.Roots);
+            }
+            catch (Exception e)
+            {
+                op.Failed = true;
+                world.ReportException(e, null, $"loading scene '{op.Name}'");
+                return true;
+            }
+        }
+
+        if (op.Copy is { } copy)
+        {
+            if (!copy.Done)
+            {
+                copy.Step(Math.Max(1, CopyBudgetPerFrame));
+            }
+
+            progress = copy.Done ? (op.FramesLeft == 0 ? 0.9f : 0.85f) : 0.5f + (0.35f * copy.ObjectsMade / Math.Max(1, copy.ObjectCount));
+            op.Operation!.Progress = Math.Max(op.Operation.Progress, progress);
+            return copy.Done && op.FramesLeft == 0 && op.Operation.AllowSceneActivation;
+        }
+
+        op.Operation!.Progress = progress;
+        return op.FramesLeft == 0 && op.Operation.AllowSceneActivation;
+    }
+
+    private Scene DoLoad(string name, LoadSceneMode mode, PendingOp? prepared = null)
     {
         if (mode == LoadSceneMode.Single)
         {
@@ -386,13 +450,21 @@ public sealed class SceneRegistry
             SetActive(scene);
         }
 
-        var source = FindSource(name);
+        var source = prepared?.Source ?? FindSource(name);
         var outer = populating;
         populating = scene;
         scene.IsPopulating = true;
         try
         {
-            source?.Populate(name, scene, world);
+            if (prepared != null)
+            {
+                source!.Populate(scene, world, prepared.Parsed!, prepared.Copy!.Copies);
+                prepared.Copy.Dispose();
+            }
+            else
+            {
+                source?.Populate(name, scene, world);
+            }
         }
         catch (Exception e) when (e is not SceneLoadException)
         {
@@ -472,6 +544,21 @@ public sealed class SceneRegistry
         public AsyncOperation? Operation { get; } = operation;
 
         public int FramesLeft { get; set; } = framesLeft;
+
+        /// <summary>Frames this load has run, for progress while its worker parses.</summary>
+        public int FramesRun { get; set; }
+
+        public ISceneSource? Source { get; init; }
+
+        /// <summary>The worker parsing the scene's file, until it is harvested.</summary>
+        public Task<ParsedFile>? Parsing { get; set; }
+
+        public ParsedFile? Parsed { get; set; }
+
+        /// <summary>The detached copy of the parsed trees, made across frames.</summary>
+        public DetachedCopy? Copy { get; set; }
+
+        public bool Failed { get; set; }
     }
 }
 

@@ -31,10 +31,24 @@ public sealed class SceneFileSource : ISceneSource
     public void Populate(string name, Scene scene, World world)
     {
         var file = FileFor(name) ?? throw new ArgumentException($"'{name}' is not a valid scene name.", nameof(name));
-        var parsed = cache.LoadParsed(file, Path.Combine("Scenes", name + ".json"));
-        world.Assets.Holds.Hold(scene, parsed.Textures);
-        world.AddToScene(Instantiator.CopyDetached(world, parsed.Roots), scene);
+        var parsed = cache.LoadParsed(file, DisplayName(name));
+        Populate(scene, world, parsed, Instantiator.CopyDetached(world, parsed.Roots));
     }
+
+    /// <summary>Reads and parses the scene's file on a worker (or takes it from the cache).</summary>
+    public Task<ParsedFile>? BeginParse(string name)
+    {
+        var file = FileFor(name) ?? throw new ArgumentException($"'{name}' is not a valid scene name.", nameof(name));
+        return Task.Run(() => cache.LoadParsed(file, DisplayName(name)));
+    }
+
+    public void Populate(Scene scene, World world, ParsedFile parsed, IReadOnlyList<GameObject> copies)
+    {
+        world.Assets.Holds.Hold(scene, parsed.Textures);
+        world.AddToScene(copies, scene);
+    }
+
+    private static string DisplayName(string name) => Path.Combine("Scenes", name + ".json");
 
     private string? FileFor(string name)
     {
