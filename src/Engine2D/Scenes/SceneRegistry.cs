@@ -412,7 +412,9 @@ public sealed class SceneRegistry
             catch (Exception e)
             {
                 op.Failed = true;
-                world.ReportException(e, null, $"loading scene '{op.Name}'");
+                var failure = new SceneLoadException(op.Name, e);
+                world.ReportException(failure, null, $"loading scene '{op.Name}'");
+                SceneLoadFailed?.Invoke(failure);
                 return true;
             }
         }

@@ -104,7 +104,8 @@ public sealed class AsyncSceneLoadTests : IDisposable
         Assert.True(op.IsDone);
         Assert.Equal("Before", SceneManager.GetActiveScene().Name);
         Assert.NotNull(GameObject.Find("Old"));
-        Assert.Contains(host.TakeFailures(), f => f.Exception is TemplateLoadException);
+        var failure = Assert.IsType<SceneLoadException>(Assert.Single(host.TakeFailures()).Exception);
+        Assert.StartsWith("Scene 'Home' could not be loaded: Scenes/Home.json", failure.Message, StringComparison.Ordinal);
     }
 
     /// <summary>Loads "Home" one way; returns the frames it took.</summary>
