@@ -44,7 +44,6 @@ public sealed partial class World
     private readonly List<EngineObject> destroyBatch = new();
     private readonly List<(EngineObject Target, double Due)> delayedDestroys = new();
     private readonly List<Behaviour> scratchBehaviours = new();
-    private readonly LogOnce reportWarnings = new();
     private double lastRealtime;
     private int startSequence;
     private bool updateListHasHoles;
@@ -103,6 +102,9 @@ public sealed partial class World
     public LogSink Log { get; }
 
     public TimeState Time { get; }
+
+    /// <summary>Warnings about faults that recur (every frame, every request), each written once in this world.</summary>
+    internal LogOnce WarnOnce { get; } = new();
 
     public InputState Input { get; }
 
@@ -320,7 +322,7 @@ public sealed partial class World
         }
         catch (InvalidOperationException e)
         {
-            reportWarnings.Warning($"A failure came from a {o.GetType().Name} whose name can't be read; it is reported as '?'", e);
+            WarnOnce.Warning($"A failure came from a {o.GetType().Name} whose name can't be read; it is reported as '?'", e);
             return "?";
         }
     }

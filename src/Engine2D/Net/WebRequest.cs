@@ -41,9 +41,6 @@ public sealed class WebRequestOperation : AsyncOperation
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
-    // One warning per unknown charset name for the whole process: a server tends to send the same one every time.
-    private static readonly LogOnce CharsetWarnings = new();
-
     private readonly List<KeyValuePair<string, string>> headers = new();
     private readonly byte[]? body;
     private readonly string? contentType;
@@ -52,6 +49,7 @@ public sealed class WebRequest : IDisposable
     private HttpTransportResponse? response;
     private string? text;
     private volatile bool aborted;
+    private World? sentFrom;
 
     private WebRequest(string method, string url, byte[]? body, string? contentType)
     {
@@ -147,6 +145,7 @@ public sealed class WebRequest : IDisposable
         }
 
         var world = World.Current;
+        sentFrom = world;
         operation = new WebRequestOperation(this);
         if (!TryMakeUri(out var uri, out var problem))
         {
@@ -324,7 +323,8 @@ public sealed class WebRequest : IDisposable
                 }
                 catch (ArgumentException e)
                 {
-                    CharsetWarnings.Warning($"Web request: the answer's charset '{name}' is unknown; its text is read as UTF-8", e);
+                    // Once per charset name and world: a server tends to send the same one every time.
+                    sentFrom!.WarnOnce.Warning($"Web request: the answer's charset '{name}' is unknown; its text is read as UTF-8", e);
                     encoding = Encoding.UTF8;
                 }
             }
