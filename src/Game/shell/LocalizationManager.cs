@@ -20,6 +20,7 @@ public static class LocalizationManager
     internal static Func<string?> TableText = static () => Resources.Load<TextAsset>("localization")?.Text;
 
     private static readonly HashSet<string> ReportedMissingLanguages = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> ReportedMisfits = new(StringComparer.Ordinal);
     private static string language = "English";
 
     public static string Language
@@ -29,6 +30,7 @@ public static class LocalizationManager
         {
             language = value ?? "English";
             ReportedMissingLanguages.Clear();
+            ReportedMisfits.Clear();
             OnLocalizationChanged();
         }
     }
@@ -122,6 +124,12 @@ public static class LocalizationManager
         }
         catch (FormatException)
         {
+            // Labels are formatted again and again: the faulty translation is named once per key and language.
+            if (ReportedMisfits.Add(key))
+            {
+                Log.Warning($"[Localization] the {language} text of {key} does not fit its arguments; the English text is used");
+            }
+
             var english = LocalizeByEn(key);
             try
             {

@@ -80,6 +80,8 @@ public sealed class LocalizationTests : IDisposable
     {
         LocalizationManager.Language = language;
         Assert.Equal(expected, LocalizationManager.Localize(key, arguments));
+        Assert.Equal(expected, LocalizationManager.Localize(key, arguments));
+        Assert.Equal(language == "German" ? 1 : 0, game.Count($"[Localization] the {language} text of {key} does not fit its arguments; the English text is used"));
     }
 
     [Fact]
