@@ -2,33 +2,16 @@ namespace Engine2D;
 
 public sealed partial class World
 {
-    private RenderContext? render;
-    private MotionContext? motion;
-
-    /// <summary>Whether the UI and drawing systems were installed (<see cref="UiSystems.Install"/>).</summary>
-    public bool HasRenderSystems => render != null;
-
-    /// <summary>Whether the motion systems were installed (<see cref="MotionSystems.Install"/>).</summary>
-    public bool HasMotionSystems => motion != null;
-
     /// <summary>The rendering and UI state; fails clearly when the host never installed those systems.</summary>
-    internal RenderContext Render => render ?? throw NotInstalled("The rendering and UI systems (RenderContext)", "UiSystems.Install(world)");
+    internal RenderContext Render => RenderOrNull ?? throw NotInstalled("The rendering and UI systems (RenderContext)", "UiSystems.Install(world)");
 
-    internal MotionContext Motion => motion ?? throw NotInstalled("The motion systems (physics, tweens, animators, particles)", "MotionSystems.Install(world)");
+    internal MotionContext Motion => MotionOrNull ?? throw NotInstalled("The motion systems (physics, tweens, animators, particles)", "MotionSystems.Install(world)");
 
     /// <summary>The installed rendering context, or null; set once by <see cref="UiSystems.Install"/>.</summary>
-    internal RenderContext? RenderOrNull
-    {
-        get => render;
-        set => render = value;
-    }
+    internal RenderContext? RenderOrNull { get; set; }
 
     /// <summary>The installed motion systems, or null; set once by <see cref="MotionSystems.Install"/>.</summary>
-    internal MotionContext? MotionOrNull
-    {
-        get => motion;
-        set => motion = value;
-    }
+    internal MotionContext? MotionOrNull { get; set; }
 
     /// <summary>The failure for a system used in a world whose host never installed it.</summary>
     internal static InvalidOperationException NotInstalled(string system, string installCall) =>
