@@ -20,61 +20,18 @@ internal static partial class UnicodeTables
     /// <summary>The character whose glyph mirrors this one's, or the character itself when it has none.</summary>
     public static int MirrorOf(int codepoint)
     {
-        var pairs = MirrorPairs;
-        var lo = 0;
-        var hi = (pairs.Length / 2) - 1;
-        while (lo <= hi)
-        {
-            var mid = (lo + hi) / 2;
-            var c = pairs[mid * 2];
-            if (c == codepoint)
-            {
-                return pairs[(mid * 2) + 1];
-            }
-
-            if (c < codepoint)
-            {
-                lo = mid + 1;
-            }
-            else
-            {
-                hi = mid - 1;
-            }
-        }
-
-        return codepoint;
+        var i = RowOf(MirrorPairs, 2, codepoint);
+        return i < 0 ? codepoint : MirrorPairs[i + 1];
     }
 
     /// <summary>Whether a code point is a paired bracket; <paramref name="pair"/> is its other half.</summary>
     public static bool IsBracket(int codepoint, out int pair, out bool opening)
     {
         var triples = BracketTriples;
-        var lo = 0;
-        var hi = (triples.Length / 3) - 1;
-        while (lo <= hi)
-        {
-            var mid = (lo + hi) / 2;
-            var c = triples[mid * 3];
-            if (c == codepoint)
-            {
-                pair = triples[(mid * 3) + 1];
-                opening = triples[(mid * 3) + 2] != 0;
-                return true;
-            }
-
-            if (c < codepoint)
-            {
-                lo = mid + 1;
-            }
-            else
-            {
-                hi = mid - 1;
-            }
-        }
-
-        pair = codepoint;
-        opening = false;
-        return false;
+        var i = RowOf(triples, 3, codepoint);
+        pair = i < 0 ? codepoint : triples[i + 1];
+        opening = i >= 0 && triples[i + 2] != 0;
+        return i >= 0;
     }
 
     /// <summary>A letter's presentation forms (a missing form is '\0'); false when the letter has none.</summary>
@@ -121,6 +78,33 @@ internal static partial class UnicodeTables
         }
 
         return a;
+    }
+
+    /// <summary>Where the row whose first value is <paramref name="key"/> starts, in a table of rows sorted by it, or -1.</summary>
+    private static int RowOf(ReadOnlySpan<int> table, int stride, int key)
+    {
+        var lo = 0;
+        var hi = (table.Length / stride) - 1;
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) / 2;
+            var c = table[mid * stride];
+            if (c == key)
+            {
+                return mid * stride;
+            }
+
+            if (c < key)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+
+        return -1;
     }
 
     /// <summary>The run (of a table of run starts beginning at 0) that holds a code point.</summary>
