@@ -145,12 +145,18 @@ public static class Program
         EngineSystems.Install(world);
         var (firstScene, thenScene) = PrepareScenes(world, SceneFor(options));
 
+        var defaults = new DesktopWindowOptions();
+        var (width, height) = options.Window ?? (defaults.Width, defaults.Height);
         using var window = new DesktopWindow(world, new DesktopWindowOptions
         {
             Frames = options.Frames,
             ScreenshotPath = options.Screenshot,
             Taps = options.Taps,
             Paths = options.Paths,
+            Width = width,
+            Height = height,
+            ReferenceWidth = options.Window != null ? width : defaults.ReferenceWidth,
+            ReferenceHeight = options.Window != null ? height : defaults.ReferenceHeight,
         });
         var started = false;
         string? badLevel = null;

@@ -51,6 +51,8 @@ public sealed record LaunchOptions
           --scene NAME       start in that scene, after the persistent managers are up
           --data-dir DIR     keep preferences and logs in DIR
           --headless         run in the headless host, without a window
+          --window WxH       open the window at W by H pixels with a game view of that shape, as a phone of that
+                             screen (without it: 540x960, any window shape letterboxed to 9:16)
           --tap X,Y@FRAME    tap the game view at X,Y (pixels from the top left, as in a screenshot) in frame FRAME
                              (counted from 1); repeatable
           --drag X,Y@FRAME:X,Y@FRAME[:...]
@@ -74,6 +76,9 @@ public sealed record LaunchOptions
     public bool Headless { get; init; }
 
     public bool Help { get; init; }
+
+    /// <summary>The window's size and its game view's shape, or null for the default window.</summary>
+    public (int Width, int Height)? Window { get; init; }
 
     /// <summary>Taps to inject, in the order given.</summary>
     public IReadOnlyList<ScriptedTap> Taps { get; init; } = Array.Empty<ScriptedTap>();
@@ -138,11 +143,21 @@ public sealed record LaunchOptions
 
                     options = options with { Level = index };
                     break;
+                case "--window":
+                    var size = Value();
+                    var parts = size.Split('x');
+                    if (parts.Length != 2 || !Whole(parts[0], out var w) || !Whole(parts[1], out var h) || w <= 0 || h <= 0)
+                    {
+                        throw new ArgumentException($"--window needs WxH in pixels, not '{size}'.");
+                    }
+
+                    options = options with { Window = (w, h) };
+                    break;
                 case "--help":
                     options = options with { Help = true };
                     break;
                 default:
-                    throw new ArgumentException($"Unknown option {name}. Options: --frames N, --screenshot PATH, --scene NAME, --data-dir DIR, --headless, --tap X,Y@FRAME, --drag X,Y@FRAME:X,Y@FRAME..., --level N, --help.");
+                    throw new ArgumentException($"Unknown option {name}. Options: --frames N, --screenshot PATH, --scene NAME, --data-dir DIR, --headless, --window WxH, --tap X,Y@FRAME, --drag X,Y@FRAME:X,Y@FRAME..., --level N, --help.");
             }
         }
 

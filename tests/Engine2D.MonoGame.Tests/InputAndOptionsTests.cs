@@ -34,7 +34,11 @@ public class LaunchOptionsTests
     [Fact]
     public void AllOptionsParse()
     {
-        var o = LaunchOptions.Parse(new[] { "--frames", "30", "--screenshot", "shot.png", "--scene", "Home", "--data-dir", "data", "--headless" });
+        var o = LaunchOptions.Parse(new[] { "--frames", "30", "--screenshot", "shot.png", "--scene", "Home", "--data-dir", "data", "--headless",
+            "--tap", "270,540@150", "--tap", "105,830@200", "--window", "1080x2400", "--help" });
+        Assert.Equal(new[] { new ScriptedTap(270, 540, 150), new ScriptedTap(105, 830, 200) }, o.Taps);
+        Assert.Equal((1080, 2400), o.Window);
+        Assert.True(o.Help);
         Assert.Equal(30, o.Frames);
         Assert.Equal(Path.GetFullPath("shot.png"), o.Screenshot);
         Assert.Equal("Home", o.Scene);
@@ -65,6 +69,10 @@ public class LaunchOptionsTests
     [InlineData("--drag", "10,20@5;30,40@9")]
     [InlineData("--level", "-1")]
     [InlineData("--level", "one")]
+    [InlineData("--tap", "1,2@0")]
+    [InlineData("--tap", "-1,2@5")]
+    [InlineData("--window", "1080")]
+    [InlineData("--window", "0x960")]
     public void BadOptionsAreRefusedWithAMessage(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(args));

@@ -201,21 +201,22 @@ def level_button(i, pos, special=False):
     iid = "item"
     children = [
         node("Current", stretch(), [image("UI/level_current")], active=False, id="active"),
-        node("LockBg", stretch(), [image("UI/level_locked")], active=False, id="lockBg"),
         node("Icon", rect(size=(size[0] * 0.66, size[0] * 0.66), pos=(0, 26 if not special else 30)), [image("Art/Icons/question", WHITE, id="icon", preserveAspect=True)]),
-        node("Lock", rect(size=(size[0] * 0.5, size[0] * 0.52), pos=(0, 30)), [image("UI/lock_plate", preserveAspect=True)],
-             [icon("Padlock", "Art/Icons/lock", (size[0] * 0.3, size[0] * 0.3), (0, 6))], active=False, id="lock"),
+        # Over the icon: a locked level shows none of its art.
+        node("LockBg", stretch(), [image("UI/level_locked")], active=False, id="lockBg"),
+        node("Lock", rect(size=(size[0] * (0.5 if not special else 0.4), size[0] * (0.52 if not special else 0.42)), pos=(0, 30 if not special else -30)), [image("UI/lock_plate", preserveAspect=True)],
+             [icon("Padlock", "Art/Icons/lock", (size[0] * (0.3 if not special else 0.24),) * 2, (0, 6 if not special else 0))], active=False, id="lock"),
         node("Caption", rect((0, 0), (1, 0), (0, 50), (-24, 64)), [text("", 42 if not special else 50, WHITE, fit=20, id="caption")]),
         node("Stars", rect((0.5, 0), None, (0, -6), (210, 70)), [], [
             node("Slot%d" % s, rect(size=(64, 64), pos=(-70 + 70 * s, 0 if s != 1 else 8)), [image("UI/star_empty")],
                  [node("Star", stretch(), [image("UI/star_filled")], active=False, id="star%d" % s)]) for s in range(3)]),
         node("Done", rect((1, 1), None, (-34, -34), (76, 76)), [image("UI/badge")], [icon("Check", "Art/Icons/check", (50, 50))], active=False, id="done"),
         node("Play", rect((0, 1), None, (34, -34), (64, 64)), [image("Art/Icons/play", preserveAspect=True)], active=False, id="start"),
-        node("Hot", rect((0, 1), None, (46, -30), (110, 56)), [image("UI/button_red", kind="Sliced")], [node("Label", stretch(), [text("", 30, WHITE, fit=16), localized("UI.Hot")])], active=False, id="hot"),
-        node("New", rect((0, 1), None, (46, -30), (110, 56)), [image("UI/button_green", kind="Sliced")], [node("Label", stretch(), [text("", 30, WHITE, fit=16), localized("UI.New")])], active=False, id="new"),
+        node("Hot", rect((0.5, 1), None, (0, 0), (100, 50)), [image("UI/button_red", kind="Sliced")], [node("Label", stretch(), [text("", 30, WHITE, fit=16), localized("UI.Hot")])], active=False, id="hot"),
+        node("New", rect((0.5, 1), None, (0, 0), (100, 50)), [image("UI/button_green", kind="Sliced")], [node("Label", stretch(), [text("", 30, WHITE, fit=16), localized("UI.New")])], active=False, id="new"),
     ]
     if special:
-        children.append(node("NeedBadge", rect((0.5, 1), None, (0, 10), (200, 76)), [image("UI/button_orange", kind="Sliced")], [
+        children.append(node("NeedBadge", rect((0.5, 1), None, (0, -68), (200, 76)), [image("UI/button_orange", kind="Sliced")], [
             icon("Star", "UI/star_filled", (56, 56), (-52, 4)),
             node("Count", rect(pos=(30, 4), size=(110, 60)), [text("", 44, WHITE, id="need")])], active=False, id="needBadge"))
     fields = {"levelTxt": "#caption", "levelIcon": "#icon", "lockNode": "#lock", "lockBackground": "#lockBg", "doneNode": "#done",
@@ -258,8 +259,8 @@ def group_template(name, count):
     height = 380 if count <= 3 else 720
     buttons = [scoped(level_button(i, (x, y)), "%s_b%d_" % (name, i)) for i, (x, y) in enumerate(rows[:min(count, 6)])]
     if count == 7:
-        buttons.append(scoped(level_button(6, (0, -720), special=True), "%s_b6_" % name))
-        height = 1180
+        buttons.append(scoped(level_button(6, (0, -760), special=True), "%s_b6_" % name))
+        height = 1220
     for b in buttons:
         b["components"][0]["fields"]["anchorMin"] = [0.5, 1]
         b["components"][0]["fields"]["anchorMax"] = [0.5, 1]
@@ -401,26 +402,27 @@ def home():
         "levelGroupTemplate": "#Group7", "levelGroupTwoTemplate": "#Group2", "levelGroupFourTemplate": "#Group4", "levelGroupSixTemplate": "#Group6",
         "thankyouTemplate": "#thanks", "contentUI": "#content", "scroll": "#scroll", "btnToUp": "#toTop", "btnToBot": "#toBottom"}}],
         [scroll, node("Templates", stretch(), [], groups + [thanks], active=False),
-         round_button("ToTop", "green", "Art/Icons/next", (-90, -420), amin=(1, 1), size=(120, 128), extra=[], id="toTopNode"),
-         round_button("ToBottom", "green", "Art/Icons/back", (-90, 330), amin=(1, 0), size=(120, 128), id="toBottomNode")], active=False, id="theme0")
+         # Beside the banner, below the list, so they never cover a level.
+         round_button("ToTop", "green", "Art/Icons/next", (-220, 130), amin=(1, 0), size=(120, 128), extra=[], id="toTopNode"),
+         round_button("ToBottom", "green", "Art/Icons/back", (-90, 130), amin=(1, 0), size=(120, 128), id="toBottomNode")], active=False, id="theme0")
     for b in theme0["children"][2:]:
         b["components"][2]["id"] = "toTop" if b["name"] == "ToTop" else "toBottom"
     theme0["children"][2]["rotation"] = [0, 0, 90]
     theme0["children"][3]["rotation"] = [0, 0, 90]
     theme1 = node("Theme1", stretch((0, 330, 0, 250)), [], [label("ComingSoon", "UI.Comingsoon", rect(size=(900, 200)), 60, WHITE)], active=False, id="theme1")
     top = node("TopBar", rect((0, 1), (1, 1), (0, -150), (0, 300)), [], [
-        node("StarCounter", rect((0, 0.5), None, (210, 0), (340, 130)), [image("UI/panel", "#FFFFFFE6", kind="Sliced"), {"type": "StarUI", "fields": {"starTxt": "#starTxt"}}],
-             [icon("Star", "UI/star_filled", (110, 110), (-100, 4)), node("Count", rect(pos=(50, 4), size=(190, 100)), [text("0", 64, INK, id="starTxt")])]),
-        node("Title", rect(size=(440, 160)), [text("Pindle", 120, WHITE, font="Nunito-Black")]),
+        node("StarCounter", rect((0, 0.5), None, (180, 0), (300, 130)), [image("UI/panel", "#FFFFFFE6", kind="Sliced"), {"type": "StarUI", "fields": {"starTxt": "#starTxt"}}],
+             [icon("Star", "UI/star_filled", (110, 110), (-84, 4)), node("Count", rect(pos=(50, 4), size=(170, 100)), [text("0", 64, INK, id="starTxt")])]),
+        node("Title", rect(size=(280, 160)), [text("Pindle", 120, WHITE, font="Nunito-Black", fit=60)]),
         round_button("AdFree", "orange", "Art/Icons/video", (-250, 0), amin=(1, 0.5), size=(140, 150), extra=[{"type": "OpenPopupBTN", "fields": {"popupName": "PopupRemoveAds"}}], id="adFreeNode"),
         round_button("Settings", "blue", "Art/Icons/gear", (-90, 0), amin=(1, 0.5), size=(140, 150), extra=[{"type": "OpenPopupBTN", "fields": {"popupName": "Setting"}}]),
     ])
     top["children"][2]["components"][2]["id"] = "adFreeBtn"
-    banner = node("Banner", rect((0, 0), (1, 0), (0, 130), (-60, 200)), [image("UI/panel", "#FFFFFFE6", kind="Sliced"), {"type": "ThankyouBanner", "id": "banner", "fields": {
+    banner = node("Banner", rect((0, 0), (1, 0), (-135, 130), (-330, 200)), [image("UI/panel", "#FFFFFFE6", kind="Sliced"), {"type": "ThankyouBanner", "id": "banner", "fields": {
         "bannerThankyou": "#bannerThanks", "bannerUpdate": "#bannerUpdate", "btnUpdate": "#btnUpdate"}}], [
-        node("Thanks", stretch(), [], [icon("Heart", "Art/Icons/heart", (110, 110), (-400, 0)), label("Text", "UI.Thank_you_banner", rect(pos=(60, 0), size=(760, 150)), 54, INK)], id="bannerThanks"),
-        node("Update", stretch(), [], [icon("Gift", "Art/Icons/gift", (110, 110), (-400, 0)), label("Text", "UI.Update_banner", rect(pos=(-40, 0), size=(560, 150)), 46, INK),
-                                       colored_button("UpdateButton", "green", "UI.Update", (300, 130), (340, 0), [("#banner", "OpenStore", None)], text_size=44)], active=False, id="bannerUpdate"),
+        node("Thanks", stretch(), [], [icon("Heart", "Art/Icons/heart", (110, 110), (85, 0), amin=(0, 0.5)), label("Text", "UI.Thank_you_banner", stretch((160, 25, 25, 25)), 54, INK)], id="bannerThanks"),
+        node("Update", stretch(), [], [icon("Gift", "Art/Icons/gift", (110, 110), (85, 0), amin=(0, 0.5)), label("Text", "UI.Update_banner", stretch((160, 25, 290, 25)), 46, INK),
+                                       colored_button("UpdateButton", "green", "UI.Update", (250, 130), (-150, 0), [("#banner", "OpenStore", None)], amin=(1, 0.5), text_size=44)], active=False, id="bannerUpdate"),
     ])
     banner["children"][1]["children"][2]["components"][2]["id"] = "btnUpdate"
     loading = node("LoadingPopup", stretch(), [{"type": "LoadingPopup", "fields": {"popup": "#lpPopup", "progress": "#lpFill", "levelUINode": "#lpLevel", "girlNode": "#lpGirl", "levelIcon": "#lpIcon", "percentTxt": "#lpPercent"}}], [

@@ -234,14 +234,9 @@ public class LevelUIItem : Behaviour
             return;
         }
 
-        if (levelData.isHot)
-        {
-            hotNode?.SetActive(true);
-        }
-        else if (levelData.isNew)
-        {
-            newNode?.SetActive(true);
-        }
+        // The catalogue's marks alone decide: "hot" first, else "new", neither on an entry that has none.
+        hotNode?.SetActive(levelData.isHot);
+        newNode?.SetActive(!levelData.isHot && levelData.isNew);
 
         ChangeLanguage();
         if (levelIDTxt.IsAlive())
