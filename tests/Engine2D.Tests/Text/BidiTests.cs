@@ -2,19 +2,22 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Engine2D;
+using Pindle.TestSupport;
 using Xunit.Abstractions;
 
 namespace Engine2D.Tests.TextServices;
 
-public class BidiTests
+public class BidiTests : IClassFixture<SkipReporter>
 {
     private const string UnicodeData = "/usr/share/unicode";
 
     private readonly ITestOutputHelper output;
+    private readonly SkipReporter skip;
 
-    public BidiTests(ITestOutputHelper output)
+    public BidiTests(ITestOutputHelper output, SkipReporter skip)
     {
         this.output = output;
+        this.skip = skip;
     }
 
     // Expected display order, left to right; {word} stands for that word's letters drawn right to left.
@@ -37,9 +40,10 @@ public class BidiTests
     public void Unicode_conformance_cases_give_the_standard_order()
     {
         var file = Path.Combine(UnicodeData, "BidiCharacterTest.txt");
-        Skip.IfNot(File.Exists(file), "Skipped: " + file + " is missing (Debian's unicode-data package installs it; .ci/run does).");
+        const string test = nameof(Unicode_conformance_cases_give_the_standard_order);
+        skip.If(!File.Exists(file), test, file + " is missing (Debian's unicode-data package installs it; .ci/run does).");
         var version = VersionOf(file);
-        Skip.IfNot(version == UnicodeTables.UnicodeVersion, $"Skipped: {file} is Unicode {version}, the tables are Unicode {UnicodeTables.UnicodeVersion}.");
+        skip.If(version != UnicodeTables.UnicodeVersion, test, $"{file} is Unicode {version}, the tables are Unicode {UnicodeTables.UnicodeVersion}.");
 
         var resolver = new BidiResolver();
         var order = new int[256];
@@ -103,12 +107,13 @@ public class BidiTests
         var content = ResourcePaths.FindContentRoot();
         var root = content == null ? null : Path.GetDirectoryName(content);
         var script = root == null ? null : Path.Combine(root, "tools", "unicode", "text_tables.py");
-        Skip.If(script == null || !File.Exists(script), "Skipped: tools/unicode/text_tables.py is not beside the content folder.");
-        Skip.IfNot(File.Exists(Path.Combine(UnicodeData, "UnicodeData.txt")), "Skipped: no Unicode data under " + UnicodeData + " (Debian's unicode-data package).");
+        const string test = nameof(The_generated_tables_are_what_the_generator_writes_from_the_installed_data);
+        skip.If(script == null || !File.Exists(script), test, "tools/unicode/text_tables.py is not beside the content folder.");
+        skip.If(!File.Exists(Path.Combine(UnicodeData, "UnicodeData.txt")), test, "no Unicode data under " + UnicodeData + " (Debian's unicode-data package).");
         var version = VersionOf(Path.Combine(UnicodeData, "ArabicShaping.txt"));
-        Skip.IfNot(version == UnicodeTables.UnicodeVersion, $"Skipped: the installed data is Unicode {version}, the tables are Unicode {UnicodeTables.UnicodeVersion}.");
+        skip.If(version != UnicodeTables.UnicodeVersion, test, $"the installed data is Unicode {version}, the tables are Unicode {UnicodeTables.UnicodeVersion}.");
         var python = new[] { "/usr/bin/python3", "/usr/local/bin/python3" }.FirstOrDefault(File.Exists);
-        Skip.If(python == null, "Skipped: no python3 to run the generator.");
+        skip.If(python == null, test, "no python3 to run the generator.");
 
         var written = Path.Combine(Path.GetTempPath(), "pindle-unicode-" + Guid.NewGuid().ToString("N") + ".cs");
         try
