@@ -1,7 +1,7 @@
 """The game scene, content/Scenes/Game.json: the level controller, the drag controller, the HUD (title band with the home,
 replay and skip buttons in its corners), the item tray of drag levels with its card template, the choice bar, the end effects and panels, the skip and no-internet popups, the rating
 popup, the level-opening overlay and the loading cover. Written by shell_scenes.py with the shell scenes."""
-from shell_scenes import (INK, WHITE, camera, canvas_root, colored_button, icon, image, no_internet_popup, node, rate_template,
+from shell_scenes import (INK, WHITE, camera, canvas_root, colored_button, icon, image, label, no_internet_popup, node, rate_template,
                           rect, round_button, stretch, text)
 
 NAVY = "#2E3A73FF"
@@ -146,7 +146,7 @@ def loading_cover():
     return node("LoadingCover", stretch(), [image("UI/dim", "#8CCBF5FF", raycast=True), {"type": "LoadingCache", "fields": {"levelIcon": "#coverIcon"}},
                                             {"type": "AutoDisable", "fields": {"delay": 0.5}}],
                 [node("LevelIcon", rect(pos=(0, 120), size=(360, 360)), [image("Art/Icons/star", id="coverIcon", preserveAspect=True)]),
-                 node("Loading", rect(pos=(0, -200), size=(800, 120)), [text("...", 90, WHITE)])], active=False, id="cover")
+                 label("Loading", "UI.Loading", rect(pos=(0, -200), size=(800, 120)), 90, WHITE)], active=False, id="cover")
 
 
 def game():
