@@ -258,7 +258,7 @@ def level0():
 
 def level1():
     """Tutorial, the choice bar: a bone for the dog (it flies to its mouth); cake makes it ill."""
-    mouth = (0.95, -0.55)
+    mouth = (0.9, -0.85)
     return level(1, room() + [
         art("Window", "Art/Objects/window", (1.5, 2.2), 1.4, hit=1.3),
         art("Clock", "Art/Objects/clock", (-1.6, 2.3), 1.0, hit=1.0),
@@ -289,15 +289,15 @@ def level2():
         obj("Cloud", (0.15, 2.15), [
             sprite("Art/Nature/cloud", 3), box(0.85, "cloudC"),
             swipe(left=[call("cloud", "InvokeHandle")], right=[call("cloud", "InvokeHandle")]),
-            tween("Move", (3.9, 2.6, 0), 0.8, id="cloudAway", ease="InQuad"),
+            tween("Move", (5.0, 2.6, 0), 0.8, id="cloudAway", ease="InQuad"),
             step("cloud", "IncreaseProgress", 1.2, last=True,
                  start=[off("cloudC"), play("cloudAway"), play("skyClear"), show("bloom"), play("girlHop")])],
             scale=2.4 / ART),
         art("Girl", "Art/People/woman_standing", (-1.1, standing(2.5, -2.4)), 2.5, order=10, hit=1.4,
             comps=[hop("girlHop", times=3), wiggle()]),
-        art("Bud", "Art/Nature/seedling", (1.3, standing(0.6, -2.3)), 0.6, order=4, hit=0.8),
-        art("Bloom", "Art/Nature/flower", (1.3, -1.9), 1.0, order=5, active=False, id="bloom", comps=[pop_in(0.5)]),
-        obj("Umbrella", (1.9, standing(1.1, -1.6)), [
+        art("Bud", "Art/Nature/seedling", (0.6, standing(0.6, -2.3)), 0.6, order=4, hit=0.8),
+        art("Bloom", "Art/Nature/flower", (0.6, -1.9), 1.0, order=5, active=False, id="bloom", comps=[pop_in(0.5)]),
+        obj("Umbrella", (1.9, standing(1.1, -2.5)), [
             sprite("Art/Objects/umbrella", 4), box(0.9), tap(call("umbrella", "InvokeHandle")),
             step("umbrella", "Lose", 1.0, reason="lose_lv2_umbrella", start=[show("rain")])], scale=1.1 / ART),
         art("Rain", "Art/Nature/rain", (-1.0, 1.6), 1.7, order=6, active=False, id="rain",
@@ -307,29 +307,33 @@ def level2():
 
 def level3():
     """Hold: the balloon swells while it is held and falls back when let go early; the scissors pop it."""
+    knot = (0.35, -1.72)
+    popped = (knot[0] + 1.3 * 0.17, knot[1] + 1.85 * 0.17)
     return level(3, room(wall="#FFE0EBFF") + [
         art("Window", "Art/Objects/window", (-1.6, 2.2), 1.3, hit=1.2),
-        art("Gift", "Art/Objects/gift", (0.3, standing(0.8, -2.5)), 0.8, order=3, hit=0.9),
+        art("Gift", "Art/Objects/gift", (0.35, standing(0.8, -2.5)), 0.8, order=3, hit=0.9),
         art("Kid", "Art/People/person_standing", (-1.3, standing(2.4, -2.4)), 2.4, order=10, hit=1.2,
             comps=[hop("kidHop", times=3), wiggle()]),
-        obj("Balloon", (0.35, 0.45), [
-            sprite("Art/Objects/balloon", 5, id="balloonR"), box(0.95, "balloonC"), wiggle(),
-            hold(1.2, call("inflate", "InvokeHandle")),
-            comp("HoldFill", {"gauge": "#gauge", "fill": "#gaugeFill", "fullSize": [1.56, 0.22],
-                              "grow": "#balloonT", "growFrom": [0.17, 0.17, 1], "growTo": [0.42, 0.42, 1]}),
-            bob(0.1, 0.8),
-            step("inflate", "IncreaseProgress", 1.0, last=True, start=[play("kidHop")])],
-            scale=0.17, id="balloonT"),
-        obj("Gauge", (0.35, -1.0), [comp("SpriteRenderer", {"sprite": "UI/white", "drawMode": "Sliced",
-                                                           "size": [1.7, 0.34], "color": "#3A3F58FF", "sortingOrder": 6})],
+        # The balloon's string is tied to the present: it swells about the knot, so the string stays tied.
+        obj("Knot", knot, [], [
+            obj("Balloon", (1.3, 1.85), [
+                sprite("Art/Objects/balloon", 5, id="balloonR"), box(0.95, "balloonC"), wiggle(),
+                hold(1.2, call("inflate", "InvokeHandle")),
+                comp("HoldFill", {"gauge": "#gauge", "fill": "#gaugeFill", "fullSize": [1.56, 0.22],
+                                  "grow": "#knotT", "growFrom": [0.17, 0.17, 1], "growTo": [0.42, 0.42, 1]}),
+                bob(0.3, 0.8),
+                step("inflate", "IncreaseProgress", 1.0, last=True, start=[play("kidHop")])]),
+        ], scale=0.17, id="knotT"),
+        obj("Gauge", (0.9, 0.75), [comp("SpriteRenderer", {"sprite": "UI/white", "drawMode": "Sliced",
+                                                          "size": [1.7, 0.34], "color": "#3A3F58FF", "sortingOrder": 6})],
             [rect("Fill", (0, 0), (1.56, 0.22), "#7BD65AFF", order=7, sid="gaugeFill")], id="gauge", active=False),
-        obj("Scissors", (1.7, standing(0.9, -2.4)), [
+        obj("Scissors", (2.1, standing(0.9, -2.6)), [
             sprite("Art/Objects/scissors", 5), box(0.95), tap(call("cut", "InvokeHandle")),
-            tween("Move", (0.35, 0.45, 0), 0.4, id="scissorsGo", ease="InQuad"),
+            tween("Move", (popped[0], popped[1], 0), 0.4, id="scissorsGo", ease="InQuad"),
             step("cut", "Lose", 1.2, reason="lose_lv3_scissors",
                  start=[play("scissorsGo"), show("popped")], done=[off("balloonR")]),
         ], scale=0.9 / ART),
-        art("Popped", "Art/Icons/collision", (0.35, 0.45), 1.4, order=8, active=False, id="popped",
+        art("Popped", "Art/Icons/collision", popped, 1.4, order=8, active=False, id="popped",
             comps=[pop_in(0.35)]),
     ], [("inflate", "hint_lv3_small")])
 
@@ -365,7 +369,7 @@ def level5():
     """Look up: every tool offered for the campfire is wrong and the bucket is empty; the rain cloud does it."""
     fire = 1.6 / ART
     return level(5, room(wall=SKY, floor=GRASS) + [
-        art("Tree", "Art/Nature/tree", (-1.9, standing(2.8, -1.6)), 2.8, order=1, hit=2.0),
+        art("Tree", "Art/Nature/tree", (-1.55, standing(2.4, -1.6)), 2.4, order=1, hit=2.0),
         art("Tent", "Art/Nature/tent", (1.8, standing(1.6, -1.5)), 1.6, order=1, hit=1.4),
         art("Wood", "Art/Objects/wood", (0.3, -2.1), 1.3, order=3),
         obj("Fire", (0.3, -1.4), [
@@ -377,7 +381,7 @@ def level5():
             step("bomb", "Lose", 1.2, icon="Art/Objects/bomb", reason="lose_lv5_bomb", start=[show("boom")]),
             # Not in the bar: the rain cloud puts the fire out.
             step("rain", "IncreaseProgress", 2.4, last=True, stage=1,
-                 start=[play("cloudOver"), show("raining"), play("fireOut"), show("smoke")])],
+                 start=[play("cloudOver"), play("cloudDark"), show("raining"), play("fireOut"), show("smoke")])],
             scale=fire, id="fire"),
         art("FireFx", "Art/Icons/sparkles", (0.3, 0.0), 0.8, order=6, active=False, id="fireFx", comps=[bob()]),
         art("BroomShown", "Art/Objects/broom", (1.4, -1.0), 1.1, order=7, active=False, id="broomShown",
@@ -389,7 +393,8 @@ def level5():
         obj("Cloud", (-1.4, 2.5), [
             sprite("Art/Nature/cloud", 3), box(0.85, "cloudC"),
             swipe(right=[call("rain", "InvokeHandle")], down=[call("rain", "InvokeHandle")]),
-            tween("Move", (0.3, 1.3, 0), 0.8, id="cloudOver", ease="InOutQuad")],
+            tween("Move", (0.3, 1.3, 0), 0.8, id="cloudOver", ease="InOutQuad"),
+            tween("Color", "#8D96A8FF", 0.5, id="cloudDark", delay=0.6)],
             scale=1.5 / ART),
         obj("Raining", (0.3, 0.2), [], [
             art("Drop" + str(i), "Art/Nature/water_drop", (x, y), 0.4, order=6,
@@ -409,16 +414,17 @@ def level6():
         art("Star1", "Art/Icons/star", (1.0, 2.9), 0.4, order=1),
         art("Star2", "Art/Icons/star", (-0.4, 2.2), 0.3, order=1),
         art("Star3", "Art/Icons/star", (1.9, 1.6), 0.35, order=1),
-        rect("Pad", (0.3, -2.25), (1.9, 0.22), "#5A5E70FF", order=2),
+        # The launch pad hides the rocket's exhaust until it lifts off.
+        rect("Pad", (0.3, -2.35), (1.7, 0.62), "#5A5E70FF", order=6),
+        art("Flames", "Art/Nature/fire", (0.3, -1.95), 0.6, order=7, active=False, id="flames",
+            comps=[pop_in(), tween("Scale", (0.75 / ART, 0.75 / ART, 1), 0.15, loops=-1, yoyo=True, auto=True, delay=0.3)]),
         obj("Rocket", (0.3, standing(2.6, -2.3)), [
             sprite("Art/Vehicles/rocket", 5), wiggle("rocketW", on_tap=False),
             tween("Move", (0.3, 8.0, 0), 1.3, id="launchGo", ease="InQuad", delay=0.3)], [
-            art("Flames", "Art/Nature/fire", (-1.7, -1.7), 0.55 / rocket, order=4, rot=135, active=False, id="flames",
-                comps=[tween("Scale", (1.25 / rocket * 0.55 / 5.12, 1.25 / rocket * 0.55 / 5.12, 1), 0.15, loops=-1, yoyo=True, auto=True)]),
             obj("Cold", (0, 0), [box(0.8), swipe(once=False, up=[call("rocketW", "Refuse")])], id="cold"),
             obj("Hot", (0, 0), [box(0.8), swipe(up=[call("launch", "InvokeHandle")]),
                                 step("launch", "IncreaseProgress", 1.8, last=True,
-                                     start=[play("launchGo"), show("sparkle")])], id="hot", active=False),
+                                     start=[play("launchGo"), hide("flames"), show("sparkle")])], id="hot", active=False),
         ], scale=rocket, rot=45),
         art("Sparkle", "Art/Icons/sparkles", (-0.6, 1.2), 1.0, order=6, active=False, id="sparkle", comps=[pop_in(0.8), bob()]),
         obj("Astronaut", (-1.6, standing(2.2, -2.3)), [
@@ -452,29 +458,36 @@ def level7():
         obj("Gift", (0.6, standing(1.7, -2.0)), [
             sprite("Art/Objects/gift", 5, id="giftR"), box(0.9), chooser(fx="giftFx", requires=[("keyHandle", "req_lv7_key", [call("giftW", "Refuse")])]),
             wiggle("giftW", on_tap=False),
-            tween("LocalMove", (0.4, 1.6, 0), 0.6, id="lidOff", relative=True, ease="OutQuad"),
-            tween("Fade", 0.0, 0.6, id="lidFade"),
             tween("Scale", (gift * 1.4, gift * 0.35, 1), 0.25, id="squash"),
             step("open", "IncreaseProgress", 1.6, icon="Art/Objects/key", last=True,
-                 start=[play("lidOff"), play("lidFade"), show("crown"), play("girlHop")]),
+                 start=[off("giftR"), show("openBox"), show("crown"), play("girlHop")]),
             step("smash", "Lose", 1.2, icon="Art/Objects/hammer", reason="lose_lv7_hammer",
                  start=[play("squash"), show("broken")])], scale=gift),
         art("GiftFx", "Art/Icons/sparkles", (0.6, 1.0), 0.8, order=6, active=False, id="giftFx", comps=[bob()]),
-        art("Crown", "Art/Objects/crown", (0.6, -1.2), 1.1, order=6, active=False, id="crown",
-            comps=[pop_in(0.2), tween("Move", (0.6, 0.0, 0), 0.6, auto=True, delay=0.2, ease="OutBack")]),
+        # Opened: the lid flies off and the crown rises out of the box.
+        obj("OpenBox", (0.6, -1.55), [], [
+            rect("Body", (0, 0), (1.3, 0.85), "#F9C23CFF", order=6),
+            rect("Ribbon", (0, 0), (0.22, 0.85), "#E0344AFF", order=7),
+            obj("Lid", (0, 0.52), [tween("LocalMove", (1.0, 1.5, 0), 0.5, auto=True, relative=True, ease="OutQuad"),
+                                   tween("LocalRotate", (0, 0, -40), 0.5, auto=True)], [
+                rect("Top", (0, 0), (1.45, 0.3), "#FFD75EFF", order=8),
+                rect("Band", (0, 0), (0.22, 0.3), "#E0344AFF", order=9)]),
+        ], id="openBox", active=False),
+        art("Crown", "Art/Objects/crown", (0.6, -1.6), 1.0, order=5, active=False, id="crown",
+            comps=[tween("Move", (0.6, -0.85, 0), 0.6, auto=True, delay=0.3, ease="OutBack")]),
         art("Broken", "Art/Icons/collision", (0.6, -1.1), 1.8, order=8, active=False, id="broken", comps=[pop_in()]),
         obj("Key", (1.9, -2.55), [
-            sprite("Art/Objects/key", 2), box(0.95, "keyC"), comp("HandleObject", {"canClick": False}, "keyHandle"),
+            sprite("Art/Objects/key", 4), box(0.95, "keyC"), comp("HandleObject", {"canClick": False}, "keyHandle"),
             tap(call("take", "InvokeHandle")),
             tween("Move", (-1.1, -1.2, 0), 0.6, id="keyToHand", ease="InOutQuad"),
             step("take", "IncreaseProgress", 0.7, start=[off("keyC"), play("keyToHand")])],
             scale=0.7 / ART, id="key", active=False),
         obj("Rock", (1.9, -2.45), [
             sprite("Art/Nature/rock", 3), box(0.9, "rockC"), tap(call("rock", "InvokeHandle")),
-            tween("Move", (2.55, -2.2, 0), 0.5, id="rockRoll", ease="OutQuad"),
+            tween("Move", (2.25, -1.85, 0), 0.5, id="rockRoll", ease="OutQuad"),
             tween("LocalRotate", (0, 0, -100), 0.5, id="rockTurn"),
             step("rock", "None", 0.5, start=[off("rockC"), play("rockRoll"), play("rockTurn"), show("key")])],
-            scale=1.1 / ART),
+            scale=0.95 / ART),
     ], [("take", "hint_lv7_key"), ("open", "hint_lv7_gift")])
 
 
@@ -489,18 +502,25 @@ def level8():
         rect("Table", (1.5, -1.5), (2.3, 0.16), "#9B6B43FF", order=2),
         rect("LegL", (0.5, -1.95), (0.14, 0.8), "#9B6B43FF", order=2),
         rect("LegR", (2.5, -1.95), (0.14, 0.8), "#9B6B43FF", order=2),
-        with_comps(rect("Glass", glass, (0.7, 0.9), "#FFFFFF99", order=5), box(0.9 / ART),
+        # Full, the glass goes to his mouth and is drunk.
+        with_comps(rect("Rim", glass, (0.78, 0.96), "#8FB8D6FF", order=11),
+                   tween("Move", (-1.45, -0.05, 0), 0.7, id="rimGo", ease="InOutQuad"),
+                   tween("Fade", 0.0, 0.4, id="rimFade", delay=1.0)),
+        with_comps(rect("Glass", glass, (0.7, 0.9), "#F2FAFFFF", order=12), box(0.9 / ART),
                    wiggle("glassW", on_tap=False), tap(call("glassW", "Refuse"), once=False),
-                   tween("Move", (-1.3, -1.0, 0), 0.7, id="glassGo", ease="InOutQuad")),
-        with_comps(rect("Water", (glass[0], glass[1] - 0.04), water, "#5DB8F0D0", order=6, sid="waterR"),
-                   tween("Move", (-1.3, -1.04, 0), 0.7, id="waterGo", ease="InOutQuad")),
+                   tween("Move", (-1.45, -0.05, 0), 0.7, id="glassGo", ease="InOutQuad"),
+                   tween("Fade", 0.0, 0.4, id="glassFade", delay=1.0)),
+        with_comps(rect("Water", (glass[0], glass[1] - 0.04), water, "#5DB8F0D0", order=13, sid="waterR"),
+                   tween("Move", (-1.45, -0.09, 0), 0.7, id="waterGo", ease="InOutQuad"),
+                   tween("Fade", 0.0, 0.4, id="waterFade", delay=1.0)),
         obj("Teapot", (0.95, standing(1.2, -1.45)), [
             sprite("Art/Objects/teapot", 5), box(0.9), wiggle(),
             hold(1.6, call("pour", "InvokeHandle")),
             comp("HoldFill", {"fill": "#waterR", "fullSize": list(water), "vertical": True}),
             tween("LocalRotate", (0, 0, -25), 0.3, id="tilt"),
             step("pour", "IncreaseProgress", 1.6, last=True,
-                 start=[play("tilt"), play("glassGo"), play("waterGo"), play("manHop"), show("heart")])],
+                 start=[play("tilt"), play("glassGo"), play("rimGo"), play("waterGo"), play("rimFade"), play("glassFade"),
+                        play("waterFade"), play("manHop"), show("heart")])],
             scale=1.2 / ART),
         art("Heart", "Art/Icons/heart", (-1.2, 0.6), 0.7, order=12, active=False, id="heart", comps=[pop_in(0.8), bob()]),
         art("Bucket", "Art/Objects/bucket", (-0.5, standing(0.9, -2.7)), 0.9, order=4, hit=0.95,
@@ -517,12 +537,13 @@ def level9():
     cat = (-0.5, standing(1.5, -2.3))
     return level(9, room(wall="#E3EEDCFF") + [
         art("Window", "Art/Objects/window", (-1.6, 2.2), 1.3, hit=1.2),
-        art("Lamp", "Art/Objects/light_bulb", (0.9, 2.5), 0.8, hit=0.9),
+        rect("Cord", (0.9, 3.45), (0.04, 1.1), "#5B5B66FF"),
+        art("Lamp", "Art/Objects/light_bulb", (0.9, 2.55), 0.8, hit=0.9, rot=180),
         rect("Rug", (-0.5, -2.3), (2.4, 0.45), "#C9504BFF", order=1),
-        crouched(art("Cat", "Art/Animals/cat", (cat[0], cat[1] - 0.15), 1.5, order=10, hit=1.3, id="cat",
-                     comps=[wiggle("catW"), hop("catHop", 0.5, 2), tween("Move", (0.55, cat[1], 0), 0.7, id="catGo", delay=0.9),
+        crouched(art("Cat", "Art/Animals/cat", (cat[0], cat[1] - 0.15), 1.5, order=10, hit=1.3, id="cat", flip=True,
+                     comps=[wiggle("catW"), hop("catHop", 0.5, 2), tween("Move", (0.35, cat[1], 0), 0.7, id="catGo", delay=0.9),
                             tween("Scale", (1.5 / ART, 1.5 / ART, 1), 0.3, id="catUp")]), 0.8),
-        art("Zzz", "Art/Icons/zzz", (-0.9, 0.2), 0.7, order=12, id="zzz", comps=[bob()]),
+        art("Zzz", "Art/Icons/zzz", (-0.9, -0.55), 0.6, order=12, id="zzz", comps=[bob()]),
         art("Drum", "Art/Objects/drum", (1.8, standing(1.1, -2.2)), 1.1, order=4, hit=1.0,
             comps=[wiggle("drumW", on_tap=False), tap(call("drumW", "Wiggle"), call("catW", "Refuse"), once=False)]),
         art("Bucket", "Art/Objects/bucket", (-2.1, standing(0.9, -2.6)), 0.9, order=4, hit=0.95,
@@ -538,9 +559,11 @@ def level9():
                    step("open", "IncreaseProgress", 2.0, last=True,
                         start=[off("canR"), show("fish"), show("smell"), hide("zzz"), play("catUp"), play("catGo"), play("catHop"),
                                show("happy")])]),
-        art("Fish", "Art/Animals/fish", (1.0, -2.35), 0.8, order=5, active=False, id="fish", comps=[pop_in()]),
+        art("Fish", "Art/Animals/fish", (1.0, -2.35), 0.8, order=11, active=False, id="fish",
+            comps=[pop_in(), tween("Move", (0.95, -1.85, 0), 0.3, auto=True, delay=1.6),
+                   tween("Scale", (0, 0, 1), 0.3, auto=True, delay=1.9)]),
         art("Smell", "Art/Icons/dash", (0.5, -1.6), 0.7, order=6, active=False, id="smell", rot=180,
-            comps=[pop_in(0.2), bob(0.15, 0.4)]),
+            comps=[pop_in(0.2), bob(0.15, 0.4), tween("Fade", 0.0, 0.4, auto=True, delay=1.2)]),
         art("Happy", "Art/Icons/heart", (0.6, 0.2), 0.6, order=12, active=False, id="happy", comps=[pop_in(1.4)]),
     ], [("open", "hint_lv9_can")])
 
@@ -551,7 +574,7 @@ def level10():
     return level(10, room(wall="#9FB3C2FF", floor=GRASS, clears_to="#8FD3FFFF") + [
         art("Sun", "Art/Nature/sun", (1.0, 2.5), 1.3, order=1),
         obj("Cloud", (0.9, 2.4), [sprite("Art/Nature/cloud", 3), wiggle("cloudW", on_tap=False),
-                                  tween("Move", (4.2, 2.8, 0), 0.8, id="cloudAway", ease="InQuad")], [
+                                  tween("Move", (5.0, 2.8, 0), 0.8, id="cloudAway", ease="InQuad")], [
             obj("Early", (0, 0), [box(0.85), tap(call("cloudW", "Wiggle"), once=False)], id="cloudEarly"),
             obj("Ready", (0, 0), [box(0.85, "cloudReadyC"), swipe(left=[call("sun", "InvokeHandle")], right=[call("sun", "InvokeHandle")]),
                                   step("sun", "IncreaseProgress", 1.6, last=True,
@@ -609,6 +632,8 @@ def level11():
             nodes.append(art(name + "Face", "Art/Icons/face_surprised" if sid == "actor" else "Art/Icons/face_crying",
                              (x + 0.5, crown_y + 0.5), 0.6, order=12, active=False, id=sid + "Face", comps=[pop_in()]))
     nodes += [
+        # The one who glitters is the obvious pick.
+        art("Glitter", "Art/Icons/sparkles", (-1.25, -0.1), 0.6, order=12, comps=[bob(0.1, 0.5)]),
         art("Dog", "Art/Animals/dog", (1.9, standing(1.2, -2.4)), 1.2, order=10, hit=1.1,
             comps=[hop("dogHop", 0.4, 3), wiggle()]),
         art("Sparkle", "Art/Icons/sparkles", (0.8, crown_y + 0.7), 0.8, order=12, active=False, id="sparkle",
@@ -620,14 +645,17 @@ def level11():
 def level12():
     """Combine: the broom is too short and the axe fells the tree; the bone thrown into the branches makes the dog
     leap and shake the ball loose."""
-    tree = (0.4, standing(3.8, -1.9))
+    base = (0.4, -1.9)
+    tree_up = standing(3.8, -1.9) - base[1]
     return level(12, room(wall=SKY, floor=GRASS) + [
         art("Cloud", "Art/Nature/cloud", (-1.4, 2.8), 1.2, order=1, hit=1.0),
-        art("Tree", "Art/Nature/tree", tree, 3.8, order=2, hit=2.6, id="tree",
-            comps=[tween("LocalRotate", (0, 0, 6), 0.1, id="treeShake", loops=6, yoyo=True, delay=1.0),
-                   tween("LocalRotate", (0, 0, -80), 0.8, id="treeFall", ease="InQuad", delay=0.3)]),
-        art("Ball", "Art/Objects/soccer_ball", (0.95, 0.9), 0.6, order=6, id="ball",
-            comps=[tween("Move", (-1.45, -0.9, 0), 0.6, id="ballFall", delay=1.4, ease="OutBounce")]),
+        # The tree sways and falls about the foot of its trunk, the ball in its branches with it.
+        obj("TreeFoot", base, [tween("LocalRotate", (0, 0, 6), 0.1, id="treeShake", loops=6, yoyo=True, delay=1.0),
+                               tween("LocalRotate", (0, 0, -80), 0.8, id="treeFall", ease="InQuad", delay=0.3)], [
+            art("Tree", "Art/Nature/tree", (0, tree_up), 3.8, order=2, hit=2.6, id="tree"),
+            art("Ball", "Art/Objects/soccer_ball", (0.55, 2.8), 0.6, order=6, id="ball",
+                comps=[tween("Move", (-1.45, -0.9, 0), 0.6, id="ballFall", delay=1.4, ease="OutBounce")]),
+        ]),
         art("Boy", "Art/People/person_standing", (-1.9, standing(2.3, -2.3)), 2.3, order=10, hit=1.2,
             comps=[wiggle("boyW"), hop("boyHop", times=2)]),
         art("Broom", "Art/Objects/broom", (-1.0, -2.55), 1.2, order=5, hit=1.0, rot=50,
@@ -680,8 +708,9 @@ def level13():
         if i == 4:
             glow.append(play("kidHop"))
         found = step(sid + "Found", "IncreaseProgress", 0.4, start=glow)
+        base = size / (ART if path is None or not path.startswith("Art/Icons/") else 1.28)
         relays = [box(0.9 / size if path is None else 0.9 / size), tap(call(sid + "Found", "InvokeHandle")), found,
-                  tween("Scale", (1.6, 1.6, 1), 0.15, id=sid + "Glow", loops=2, yoyo=True, relative=False)]
+                  tween("Scale", (1.5 * base, 1.5 * base, 1), 0.15, id=sid + "Glow", loops=2, yoyo=True)]
         if path:
             n = art(name, path, pos, size, order=3 if i == 2 else 5, id=sid, active=active, comps=relays)
         else:
