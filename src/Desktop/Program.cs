@@ -121,7 +121,10 @@ public static class Program
             return $"--level {index}: the catalogue has {count} levels (indices 0 to {count - 1}).";
         }
 
-        Game.GameManager.Instance.currentLevel = index;
+        // The session picks its level when it starts (the first frame), as the level controller reads it: set it then.
+        var chooser = new GameObject("LevelChoice");
+        EngineObject.DontDestroyOnLoad(chooser);
+        chooser.AddComponent<LevelChoice>().index = index;
         return null;
     }
 
@@ -318,4 +321,17 @@ public static class Program
 }
 
 /// <summary>A command-line option the game cannot act on: one line on standard error, exit code 2.</summary>
+/// <summary>Sets the session's level in its first start pass, after the session's own start and before the level controller's.</summary>
+public sealed class LevelChoice : Behaviour
+{
+    public int index;
+
+    protected override void Start()
+    {
+        base.Start();
+        Game.GameManager.Instance.currentLevel = index;
+        Destroy(GameObject);
+    }
+}
+
 public sealed class BadOptionException(string message) : Exception(message);

@@ -53,7 +53,7 @@ def item_tray():
                                                     {"type": "ScrollRect", "id": "trayScroll", "fields": {"content": "#trayContentRect", "horizontal": True, "vertical": False}}],
                 [content])
     content["components"][0]["id"] = "trayContentRect"
-    panel = node("ItemTray", rect((0.5, 0), None, (0, 415), (1040, 290)), [image("UI/panel", "#FFFFFFE0", kind="Sliced", raycast=True),
+    panel = node("ItemTray", rect((0.5, 0), None, (0, 415), (900, 290)), [image("UI/panel", "#FFFFFFE0", kind="Sliced", raycast=True),
                                                                          {"type": "CanvasGroup", "id": "trayGroup"}],
                  [view], active=False, id="trayPanel")
     fields = {"popup": "#trayPanel", "contentNode": "#trayContent", "dragObjectUITemplate": "#cardTemplate", "scollRect": "#trayScroll", "canvasGroup": "#trayGroup"}
