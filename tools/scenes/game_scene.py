@@ -74,7 +74,7 @@ def effects():
 def panel_button(name, color, sprite, x, component, method, id):
     return node(name, rect(pos=(x, -560), size=(300 if component == "BTNNextLevel" and method == "ClickNext" else 240, 200)),
                 [image("UI/button_" + color, kind="Sliced", raycast=True), {"type": "Button", "fields": {"onClick": [{"target": "#" + id, "method": method}]}},
-                 {"type": component, "id": id}],
+                 {"type": component, "id": id}, {"type": "BTNBase"}],
                 [icon("Icon", sprite, (124, 124))])
 
 
@@ -120,8 +120,8 @@ def skip_popup():
                                                   {"type": "Animator", "id": "animSkip", "fields": {"controller": "Anim/ShellPopup"}}], [
         icon("TitleIcon", "Art/Icons/next", (96, 96), (0, 372)),
         icon("Icon", "Art/Icons/film", (300, 300), (0, 60)),
-        colored_button("Watch", "green", "UI.Watch", (480, 150), (0, -260), [("#skipPopup", "SkipLevelSuccess", None)], icon_sprite="Art/Icons/video"),
-        round_button("Close", "red", "Art/Icons/cross", (-40, -40), [("#skipNode", "SetActive", {"bool": False})], amin=(1, 1), size=(120, 128)),
+        colored_button("Watch", "green", "UI.Watch", (480, 150), (0, -260), [("#skipPopup", "SkipLevelSuccess", None)], icon_sprite="Art/Icons/video", extra=[{"type": "BTNBase"}]),
+        round_button("Close", "red", "Art/Icons/cross", (-40, -40), [("#skipNode", "SetActive", {"bool": False})], amin=(1, 1), size=(120, 128), extra=[{"type": "BTNBase"}]),
     ])
     return node("SkipLevelPopup", stretch(), [{"type": "SkipLevelPopup", "id": "skipPopup"}],
                 [node("Dim", stretch(), [image(None, "#10183080", raycast=True)]), frame], active=False, id="skipNode")
@@ -133,7 +133,7 @@ def hud():
         node("Title", rect((0, 1), (1, 1), (0, -110), (-TITLE_INSET, 170)), [text("", 70, WHITE, id="title", overflow="Overflow")]),
         hud_button("BTNBackHome", "blue", "Art/Icons/home", 0, False, [], extra=[{"type": "BTNBase"}, {"type": "BTNBackHome"}]),
         hud_button("BTNReplay", "green", "Art/Icons/replay", 1, False, [("#hudReplay", "ClickReplay", None)], extra=[{"type": "BTNBase"}, {"type": "BTNReplay", "id": "hudReplay"}]),
-        hud_button("BTNSkip", "orange", "Art/Icons/next", 0, True, [("#skipNode", "SetActive", {"bool": True})], extra=[{"type": "BTNBase"}], badge="Art/Icons/video"),
+        hud_button("BTNSkip", "orange", "Art/Icons/next", 0, True, [("#skipNode", "SetActive", {"bool": True})], extra=[{"type": "BTNBase", "fields": {"hasAnim": True}}], badge="Art/Icons/video"),
     ]
 
 
