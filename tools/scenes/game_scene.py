@@ -105,7 +105,7 @@ def lose_panel():
     body = [
         icon("Face", "Art/Icons/face_crying", (200, 200), (0, 480)),
         # The band of the level, square: as wide as the screen and as high.
-        node("Shot", rect(pos=(0, 90), size=(560, 560)), [image("UI/dim", id="shot", preserveAspect=True)]),
+        node("Shot", rect(pos=(0, 70), size=(560, 560)), [image("UI/dim", id="shot", preserveAspect=True)]),
         node("LoseText", rect(pos=(0, -320), size=(840, 200)), [text("", 54, NAVY, id="loseText", fit=28)]),
         panel_button("BTNReplay", "green", "Art/Icons/replay", -300, "BTNReplay", "ClickReplay", "loseReplay"),
         panel_button("BTNSkip", "orange", "Art/Icons/video", 0, "BTNNextLevel", "SkipNextLevel", "loseSkip"),
