@@ -240,7 +240,7 @@ def level0():
     """Tutorial, one tap: the alarm clock on the shelf wakes the sleeper, who gets up."""
     return level(0, room() + [
         art("Window", "Art/Objects/window", (-1.4, 2.2), 1.5, hit=1.4),
-        rect("Shelf", (1.5, 0.85), (1.9, 0.16), "#9B6B43FF"),
+        rect("Shelf", (1.5, 0.85), (1.4, 0.16), "#9B6B43FF"),
         art("Bed", "Art/People/person_in_bed", (-0.5, -1.4), 3.4, order=4, hit=2.6, id="sleeper", comps=[wiggle()]),
         art("Zzz", "Art/Icons/zzz", (-1.2, 0.2), 0.8, order=6, id="zzz", comps=[bob()]),
         art("EmptyBed", "Art/Objects/bed", (-0.5, -1.6), 3.2, order=4, active=False, id="emptyBed"),
@@ -262,7 +262,7 @@ def level1():
     return level(1, room() + [
         art("Window", "Art/Objects/window", (1.5, 2.2), 1.4, hit=1.3),
         art("Clock", "Art/Objects/clock", (-1.6, 2.3), 1.0, hit=1.0),
-        art("Chair", "Art/Objects/chair", (-1.9, standing(1.7, -2.1)), 1.7, order=2, hit=1.5),
+        art("Chair", "Art/Objects/chair", (-1.65, standing(1.7, -2.1)), 1.7, order=2, hit=1.5),
         obj("Dog", (0.1, standing(2.2, -2.2)), [
             sprite("Art/Animals/dog", 10, flip=True), box(0.9), chooser(fx="dogFx"),
             hop("dogHop"),
@@ -271,10 +271,10 @@ def level1():
             step("cake", "Lose", 1.6, icon="Art/Food/cake", reason="lose_lv1_cake",
                  start=[show("cakeShown")], done=[show("sick")])], scale=2.2 / ART),
         art("Glow", "Art/Icons/sparkles", (0.1, 0.9), 0.9, order=6, active=False, id="dogFx", comps=[bob()]),
-        art("BoneShown", "Art/Food/bone", (2.0, 0.4), 0.7, order=11, active=False, id="boneShown",
+        art("BoneShown", "Art/Food/bone", (1.8, 0.4), 0.7, order=11, active=False, id="boneShown",
             comps=[tween("Move", (mouth[0], mouth[1], 0), 0.7, auto=True, ease="InOutQuad"),
                    tween("Scale", (0, 0, 1), 0.3, auto=True, delay=0.9)]),
-        art("CakeShown", "Art/Food/cake", (2.0, 0.4), 0.7, order=11, active=False, id="cakeShown",
+        art("CakeShown", "Art/Food/cake", (1.8, 0.4), 0.7, order=11, active=False, id="cakeShown",
             comps=[tween("Move", (mouth[0], mouth[1], 0), 0.7, auto=True, ease="InOutQuad"),
                    tween("Scale", (0, 0, 1), 0.3, auto=True, delay=0.9)]),
         art("Heart", "Art/Icons/heart", (0.9, 0.8), 0.7, order=12, active=False, id="heart", comps=[pop_in(), bob()]),
@@ -297,7 +297,7 @@ def level2():
             comps=[hop("girlHop", times=3), wiggle()]),
         art("Bud", "Art/Nature/seedling", (0.6, standing(0.6, -2.3)), 0.6, order=4, hit=0.8),
         art("Bloom", "Art/Nature/flower", (0.6, -1.9), 1.0, order=5, active=False, id="bloom", comps=[pop_in(0.5)]),
-        obj("Umbrella", (1.9, standing(1.1, -2.5)), [
+        obj("Umbrella", (1.7, standing(1.1, -2.5)), [
             sprite("Art/Objects/umbrella", 4), box(0.9), tap(call("umbrella", "InvokeHandle")),
             step("umbrella", "Lose", 1.0, reason="lose_lv2_umbrella", start=[show("rain")])], scale=1.1 / ART),
         art("Rain", "Art/Nature/rain", (-1.0, 1.6), 1.7, order=6, active=False, id="rain",
@@ -327,7 +327,7 @@ def level3():
         obj("Gauge", (0.9, 0.75), [comp("SpriteRenderer", {"sprite": "UI/white", "drawMode": "Sliced",
                                                           "size": [1.7, 0.34], "color": "#3A3F58FF", "sortingOrder": 6})],
             [rect("Fill", (0, 0), (1.56, 0.22), "#7BD65AFF", order=7, sid="gaugeFill")], id="gauge", active=False),
-        obj("Scissors", (2.1, standing(0.9, -2.6)), [
+        obj("Scissors", (1.85, standing(0.9, -2.6)), [
             sprite("Art/Objects/scissors", 5), box(0.95), tap(call("cut", "InvokeHandle")),
             tween("Move", (popped[0], popped[1], 0), 0.4, id="scissorsGo", ease="InQuad"),
             step("cut", "Lose", 1.2, reason="lose_lv3_scissors",
@@ -342,8 +342,8 @@ def level4():
     """Double tap: one knock gets no answer, two open the door on the cat; the key on the mat is a neighbour's."""
     door = 3.0 / ART
     return level(4, room() + [
-        art("Window", "Art/Objects/window", (-1.8, 1.8), 1.3, hit=1.2, comps=[wiggle()]),
-        art("Cactus", "Art/Nature/cactus", (1.9, standing(1.2, -2.2)), 1.2, order=3, hit=1.0),
+        art("Window", "Art/Objects/window", (-1.55, 1.8), 1.3, hit=1.2, comps=[wiggle()]),
+        art("Cactus", "Art/Nature/cactus", (1.65, standing(1.2, -2.2)), 1.2, order=3, hit=1.0),
         rect("Doorway", (0, -0.05), (1.5, 2.6), "#3B2A20FF"),
         art("Cat", "Art/Animals/cat", (0.15, standing(1.4, -1.35)), 1.4, order=3, active=False, id="cat",
             comps=[pop_in(0.3)]),
@@ -361,7 +361,7 @@ def level4():
             tween("Move", (0.45, -0.2, 0), 0.5, id="keyToLock", ease="InOutQuad"),
             step("wrongKey", "Lose", 1.2, reason="lose_lv4_key", start=[play("keyToLock"), show("angry")])],
             scale=0.75 / ART),
-        art("Angry", "Art/Icons/face_angry", (-1.8, 1.8), 0.8, order=12, active=False, id="angry", comps=[pop_in(0.5)]),
+        art("Angry", "Art/Icons/face_angry", (-1.55, 1.8), 0.8, order=12, active=False, id="angry", comps=[pop_in(0.5)]),
     ], [("knock", "hint_lv4_door")])
 
 
@@ -369,8 +369,8 @@ def level5():
     """Look up: every tool offered for the campfire is wrong and the bucket is empty; the rain cloud does it."""
     fire = 1.6 / ART
     return level(5, room(wall=SKY, floor=GRASS) + [
-        art("Tree", "Art/Nature/tree", (-1.55, standing(2.4, -1.6)), 2.4, order=1, hit=2.0),
-        art("Tent", "Art/Nature/tent", (1.8, standing(1.6, -1.5)), 1.6, order=1, hit=1.4),
+        art("Tree", "Art/Nature/tree", (-1.3, standing(2.4, -1.6)), 2.4, order=1, hit=2.0),
+        art("Tent", "Art/Nature/tent", (1.55, standing(1.6, -1.5)), 1.6, order=1, hit=1.4),
         art("Wood", "Art/Objects/wood", (0.3, -2.1), 1.3, order=3),
         obj("Fire", (0.3, -1.4), [
             sprite("Art/Nature/fire", 5), box(0.9), chooser(fx="fireFx"),
@@ -434,8 +434,8 @@ def level6():
             step("board", "IncreaseProgress", 1.1, start=[play("walkIn"), play("shrinkIn")],
                  done=[hide("candleEarly"), show("candleReady")])], scale=2.2 / ART, id="astronaut"),
         art("Sad", "Art/Icons/face_crying", (-1.6, 0.3), 0.7, order=12, active=False, id="sad", comps=[pop_in(1.2)]),
-        rect("Crate", (1.9, -2.0), (0.9, 0.6), "#B07A45FF", order=2),
-        art("Candle", "Art/Objects/candle", (1.9, standing(1.1, -1.7)), 1.1, order=4, children=[
+        rect("Crate", (1.7, -2.0), (0.9, 0.6), "#B07A45FF", order=2),
+        art("Candle", "Art/Objects/candle", (1.7, standing(1.1, -1.7)), 1.1, order=4, children=[
             obj("Early", (0, 0), [box(0.8), tap(call("early", "InvokeHandle")),
                                   step("early", "Lose", 2.0, reason="lose_lv6_empty",
                                        start=[show("flames"), play("launchGo"), show("sad")])], id="candleEarly"),
@@ -476,15 +476,15 @@ def level7():
         art("Crown", "Art/Objects/crown", (0.6, -1.6), 1.0, order=5, active=False, id="crown",
             comps=[tween("Move", (0.6, -0.85, 0), 0.6, auto=True, delay=0.3, ease="OutBack")]),
         art("Broken", "Art/Icons/collision", (0.6, -1.1), 1.8, order=8, active=False, id="broken", comps=[pop_in()]),
-        obj("Key", (1.9, -2.55), [
+        obj("Key", (1.7, -2.55), [
             sprite("Art/Objects/key", 4), box(0.95, "keyC"), comp("HandleObject", {"canClick": False}, "keyHandle"),
             tap(call("take", "InvokeHandle")),
             tween("Move", (-1.1, -1.2, 0), 0.6, id="keyToHand", ease="InOutQuad"),
             step("take", "IncreaseProgress", 0.7, start=[off("keyC"), play("keyToHand")])],
             scale=0.7 / ART, id="key", active=False),
-        obj("Rock", (1.9, -2.45), [
+        obj("Rock", (1.7, -2.45), [
             sprite("Art/Nature/rock", 3), box(0.9, "rockC"), tap(call("rock", "InvokeHandle")),
-            tween("Move", (2.25, -1.85, 0), 0.5, id="rockRoll", ease="OutQuad"),
+            tween("Move", (1.8, -1.7, 0), 0.5, id="rockRoll", ease="OutQuad"),
             tween("LocalRotate", (0, 0, -100), 0.5, id="rockTurn"),
             step("rock", "None", 0.5, start=[off("rockC"), play("rockRoll"), play("rockTurn"), show("key")])],
             scale=0.95 / ART),
@@ -494,14 +494,14 @@ def level7():
 def level8():
     """Hold until full: a tap on the teapot pours one drop; held, the glass fills. The mop bucket is not a drink."""
     water = (0.56, 0.72)
-    glass = (2.0, -1.0)
+    glass = (1.75, -1.0)
     return level(8, room() + [
         art("Window", "Art/Objects/window", (0.0, 2.2), 1.4, hit=1.3),
         art("Man", "Art/People/man_standing", (-1.9, standing(2.6, -2.3)), 2.6, order=10, hit=1.4,
             comps=[hop("manHop", times=3), wiggle("manW")]),
-        rect("Table", (1.5, -1.5), (2.3, 0.16), "#9B6B43FF", order=2),
-        rect("LegL", (0.5, -1.95), (0.14, 0.8), "#9B6B43FF", order=2),
-        rect("LegR", (2.5, -1.95), (0.14, 0.8), "#9B6B43FF", order=2),
+        rect("Table", (1.25, -1.5), (1.9, 0.16), "#9B6B43FF", order=2),
+        rect("LegL", (0.45, -1.95), (0.14, 0.8), "#9B6B43FF", order=2),
+        rect("LegR", (2.05, -1.95), (0.14, 0.8), "#9B6B43FF", order=2),
         # Full, the glass goes to his mouth and is drunk.
         with_comps(rect("Rim", glass, (0.78, 0.96), "#8FB8D6FF", order=11),
                    tween("Move", (-1.45, -0.05, 0), 0.7, id="rimGo", ease="InOutQuad"),
@@ -513,7 +513,7 @@ def level8():
         with_comps(rect("Water", (glass[0], glass[1] - 0.04), water, "#5DB8F0D0", order=13, sid="waterR"),
                    tween("Move", (-1.45, -0.09, 0), 0.7, id="waterGo", ease="InOutQuad"),
                    tween("Fade", 0.0, 0.4, id="waterFade", delay=1.0)),
-        obj("Teapot", (0.95, standing(1.2, -1.45)), [
+        obj("Teapot", (0.75, standing(1.2, -1.45)), [
             sprite("Art/Objects/teapot", 5), box(0.9), wiggle(),
             hold(1.6, call("pour", "InvokeHandle")),
             comp("HoldFill", {"fill": "#waterR", "fullSize": list(water), "vertical": True}),
@@ -537,7 +537,7 @@ def level9():
     cat = (-0.5, standing(1.5, -2.3))
     return level(9, room(wall="#E3EEDCFF") + [
         art("Window", "Art/Objects/window", (-1.6, 2.2), 1.3, hit=1.2),
-        rect("Cord", (0.9, 3.45), (0.04, 1.1), "#5B5B66FF"),
+        rect("Cord", (0.9, 3.37), (0.04, 0.96), "#5B5B66FF"),
         art("Lamp", "Art/Objects/light_bulb", (0.9, 2.55), 0.8, hit=0.9, rot=180),
         rect("Rug", (-0.5, -2.3), (2.4, 0.45), "#C9504BFF", order=1),
         crouched(art("Cat", "Art/Animals/cat", (cat[0], cat[1] - 0.15), 1.5, order=10, hit=1.3, id="cat", flip=True,
@@ -546,7 +546,7 @@ def level9():
         art("Zzz", "Art/Icons/zzz", (-0.9, -0.55), 0.6, order=12, id="zzz", comps=[bob()]),
         art("Drum", "Art/Objects/drum", (1.8, standing(1.1, -2.2)), 1.1, order=4, hit=1.0,
             comps=[wiggle("drumW", on_tap=False), tap(call("drumW", "Wiggle"), call("catW", "Refuse"), once=False)]),
-        art("Bucket", "Art/Objects/bucket", (-2.1, standing(0.9, -2.6)), 0.9, order=4, hit=0.95,
+        art("Bucket", "Art/Objects/bucket", (-1.85, standing(0.9, -2.6)), 0.9, order=4, hit=0.95,
             comps=[tap(call("splash", "InvokeHandle")),
                    step("splash", "Lose", 1.2, reason="lose_lv9_water", start=[show("wet"), show("cross"), hide("zzz")])]),
         obj("Wet", (-0.5, -0.6), [], [
@@ -593,7 +593,7 @@ def level10():
                    tween("Scale", (0, 0, 1), 0.2, id="seedIn", delay=0.6),
                    step("plant", "IncreaseProgress", 0.9, start=[play("seedGo"), play("seedIn")],
                         done=[hide("canEarly"), show("canReady")])]),
-        obj("Bucket", (1.9, standing(1.0, -2.5)), [sprite("Art/Objects/bucket", 4), wiggle("bucketW", on_tap=False),
+        obj("Bucket", (1.7, standing(1.0, -2.5)), [sprite("Art/Objects/bucket", 4), wiggle("bucketW", on_tap=False),
                                                    tween("LocalRotate", (0, 0, 35), 0.3, id="bucketTip", loops=2, yoyo=True)], [
             obj("Early", (0, 0), [box(0.95), tap(call("bucketW", "Refuse"), show("runoff"), once=False)], id="canEarly"),
             obj("Ready", (0, 0), [box(0.95), tap(call("water", "InvokeHandle")),
@@ -615,12 +615,12 @@ def level11():
     feet, size = -2.3, 2.4
     y = standing(size, feet)
     crown_y = feet + size * 0.98
-    men = [("Actor", -1.8, "#FFD34DFF", "#FFFFFFFF", "actor", "Lose", "lose_lv11_actor"),
-           ("Paper", -0.5, None, "#A9B1C4FF", "paper", "Lose", "lose_lv11_paper"),
-           ("King", 0.8, None, None, "king", "IncreaseProgress", None)]
+    men = [("Actor", -1.7, "#FFD34DFF", "#FFFFFFFF", "actor", "Lose", "lose_lv11_actor"),
+           ("Paper", -0.45, None, "#A9B1C4FF", "paper", "Lose", "lose_lv11_paper"),
+           ("King", 0.75, None, None, "king", "IncreaseProgress", None)]
     nodes = room(wall="#F6D9A8FF", floor="#B5523BFF")
-    nodes += [rect("CurtainL", (-2.65, 1.8), (0.5, 6.4), "#8E2B3AFF", order=1),
-              rect("CurtainR", (2.65, 1.8), (0.5, 6.4), "#8E2B3AFF", order=1)]
+    nodes += [rect("CurtainL", (-2.65, 1.8), (0.5, 6.4), "#8E2B3AFF", order=0),
+              rect("CurtainR", (2.65, 1.8), (0.5, 6.4), "#8E2B3AFF", order=0)]
     for name, x, tint, crown_tint, sid, kind, reason in men:
         starts = [show("sparkle"), play("dogHop"), play("kingHop")] if kind != "Lose" else [show(sid + "Face")]
         nodes.append(art(name, "Art/People/man_standing", (x, y), size, order=10, hit=1.3, color=tint, id=sid + "Man",
@@ -633,10 +633,10 @@ def level11():
                              (x + 0.5, crown_y + 0.5), 0.6, order=12, active=False, id=sid + "Face", comps=[pop_in()]))
     nodes += [
         # The one who glitters is the obvious pick.
-        art("Glitter", "Art/Icons/sparkles", (-1.25, -0.1), 0.6, order=12, comps=[bob(0.1, 0.5)]),
-        art("Dog", "Art/Animals/dog", (1.9, standing(1.2, -2.4)), 1.2, order=10, hit=1.1,
+        art("Glitter", "Art/Icons/sparkles", (-1.15, -0.1), 0.6, order=12, comps=[bob(0.1, 0.5)]),
+        art("Dog", "Art/Animals/dog", (1.75, standing(1.2, -2.4)), 1.2, order=10, hit=1.1,
             comps=[hop("dogHop", 0.4, 3), wiggle()]),
-        art("Sparkle", "Art/Icons/sparkles", (0.8, crown_y + 0.7), 0.8, order=12, active=False, id="sparkle",
+        art("Sparkle", "Art/Icons/sparkles", (0.75, crown_y + 0.7), 0.8, order=12, active=False, id="sparkle",
             comps=[pop_in(), bob()]),
     ]
     return level(11, nodes, [("king", "hint_lv11_dog")])
@@ -665,7 +665,7 @@ def level12():
             comps=[tap(call("chop", "InvokeHandle")),
                    step("chop", "Lose", 1.6, reason="lose_lv12_axe", start=[play("treeFall"), show("shock")])]),
         art("Shock", "Art/Icons/face_surprised", (-1.4, 0.5), 0.7, order=12, active=False, id="shock", comps=[pop_in(0.6)]),
-        art("Dog", "Art/Animals/dog", (1.9, standing(1.2, -2.3)), 1.2, order=10, hit=1.1,
+        art("Dog", "Art/Animals/dog", (1.7, standing(1.2, -2.3)), 1.2, order=10, hit=1.1,
             comps=[wiggle(), tween("LocalMove", (0, 1.2, 0), 0.3, id="dogJump", loops=2, yoyo=True, relative=True, delay=0.6)]),
         art("Bone", "Art/Food/bone", (1.1, -2.7), 0.6, order=5, hit=0.9,
             comps=[tap(call("throw", "InvokeHandle")),
@@ -682,7 +682,7 @@ def level13():
     nodes = room(wall="#1F2A5CFF", floor="#2F5D3AFF") + [
         art("Moon", "Art/Nature/moon", (-1.7, 2.7), 0.9, hit=1.0, comps=[wiggle("moonW", on_tap=False),
                                                                       tap(call("moonW", "Refuse"), once=False)]),
-        art("Tree", "Art/Nature/christmas_tree", (1.5, standing(3.0, -2.0)), 3.0, order=2),
+        art("Tree", "Art/Nature/christmas_tree", (1.35, standing(3.0, -2.0)), 3.0, order=2),
         art("Kid", "Art/People/person_standing", (0.1, standing(2.2, -2.3)), 2.2, order=10, hit=1.1,
             comps=[wiggle(), hop("kidHop", times=3)]),
         art("Gift", "Art/Objects/gift", (-1.6, standing(1.1, -2.4)), 1.1, order=3),
@@ -700,7 +700,7 @@ def level13():
     stars = [("Star1", (-0.3, 3.0), 0.5, True, "Art/Icons/star"),
              ("Star2", (1.1, 2.3), 0.45, True, "Art/Icons/star"),
              ("Star3", (-0.6, 1.7), 0.5, False, "Art/Icons/star"),
-             ("Star4", (1.5, 0.95), 0.45, True, None),
+             ("Star4", (1.35, 0.95), 0.45, True, None),
              ("Star5", (-1.6, -1.85), 0.35, True, "Art/Objects/star_sticker")]
     for i, (name, pos, size, active, path) in enumerate(stars):
         sid = "star%d" % (i + 1)

@@ -112,6 +112,7 @@ public class HoldFill : Behaviour
 
     private Vector3 fillOrigin;
     private float shown = -1f;
+    private bool shownDone;
 
     /// <summary>How full the hold is now, 0 to 1.</summary>
     public float Progress
@@ -153,13 +154,16 @@ public class HoldFill : Behaviour
 
     private void Show(float p)
     {
-        if (p == shown)
+        // Full while held and full once done look the same to the fill, not to the gauge.
+        var done = hold is { isHandle: true };
+        if (p == shown && done == shownDone)
         {
             return;
         }
 
         shown = p;
-        gauge?.SetActive(p > 0f && hold is { isHandle: false });
+        shownDone = done;
+        gauge?.SetActive(p > 0f && !done);
         if (fill != null)
         {
             var size = vertical ? new Vector2(fullSize.X, fullSize.Y * p) : new Vector2(fullSize.X * p, fullSize.Y);

@@ -122,6 +122,72 @@ public sealed class AuthoredLevelTests : IDisposable
         Assert.True(h.Controller.CheckIsWin());
     }
 
+    public static TheoryData<int> Levels => new() { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13 };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_opening_scene_stays_below_the_title_band_and_inside_a_tall_phone_s_width(int index)
+    {
+        // A 1080x2400 screen shows the same height as 1080x1920 but only 4.5 of the 5.6 units of width; the title
+        // band and its buttons cover the top 11.5%. Backgrounds (sorting order 0) may run under both.
+        const float HalfWidth = 2.3f, Top = 3.85f;
+        var level = h.Play(index);
+        var outside = new List<string>();
+        foreach (var sprite in level.GetComponentsInChildren<SpriteRenderer>())
+        {
+            if (!sprite.Enabled || sprite.SortingOrder == 0)
+            {
+                continue;
+            }
+
+            var (min, max) = VisibleBounds(sprite);
+            if (min.X < -HalfWidth || max.X > HalfWidth || max.Y > Top || min.Y < -5f)
+            {
+                outside.Add($"{sprite.GameObject.Name} ({min.X:0.00}..{max.X:0.00}, {min.Y:0.00}..{max.Y:0.00})");
+            }
+        }
+
+        Assert.True(outside.Count == 0, "outside the safe area: " + string.Join(", ", outside));
+    }
+
+    [Fact]
+    public void A_hold_shows_its_fill_while_held_falls_back_when_let_go_early_and_stays_full_once_done()
+    {
+        h.Play(3);
+        var knot = h.Find("Knot").Transform;
+        var gauge = h.Find("Gauge");
+        var small = knot.LocalScale.X;
+        var balloon = h.ScreenOf("Balloon");
+
+        h.Host.PointerDown(balloon);
+        h.Host.RunSeconds(0.6f);
+        Assert.True(gauge.ActiveSelf, "the gauge shows while held");
+        Assert.InRange(knot.LocalScale.X, small * 1.3f, small * 2.2f);
+        h.Host.PointerUp(balloon);
+        h.Host.RunFrames(2);
+        Assert.False(gauge.ActiveSelf);
+        Assert.Equal(small, knot.LocalScale.X, 3);
+        Assert.False(h.Controller.IsEndGame);
+
+        h.Host.Hold(balloon, 1.5f);
+        h.Host.RunSeconds(0.5f);
+        Assert.False(gauge.ActiveSelf, "a finished hold hides its gauge");
+        Assert.Equal(0.42f, knot.LocalScale.X, 3);
+    }
+
+    [Fact]
+    public void A_prop_with_nothing_to_do_wiggles_and_comes_back_to_rest()
+    {
+        h.Play(3);
+        var window = h.Find("Window").Transform;
+        h.Host.Tap(h.ScreenOf("Window"));
+        h.Host.RunSeconds(0.05f);
+        Assert.NotEqual(0f, window.LocalEulerAngles.Z, 2);
+        h.Host.RunSeconds(0.5f);
+        Assert.Equal(0f, window.LocalEulerAngles.Z, 3);
+        Assert.True(h.Controller.CheckCanHandleAction(), "a wiggle holds no step");
+    }
+
     [Fact]
     public void The_gate_refuses_input_while_a_step_runs()
     {
@@ -200,6 +266,49 @@ public sealed class AuthoredLevelTests : IDisposable
         Assert.Contains("Level template failed to load: Templates/Levels/Level999.json", h.Game.Messages);
         Assert.Equal(0, h.Game.World.Assets.Addresses.LiveHandleCount);
         h.Host.TakeFailures();
+    }
+
+    // The world rectangle of what a sprite really shows: an art sprite's opaque pixels (a standing figure is a
+    // narrow strip of its square), a sliced shape's whole size.
+    private static (Vector2 Min, Vector2 Max) VisibleBounds(SpriteRenderer r)
+    {
+        if (r.DrawMode != SpriteDrawMode.Simple || r.Sprite == null)
+        {
+            var b = r.Bounds;
+            return (new Vector2(b.Min.X, b.Min.Y), new Vector2(b.Max.X, b.Max.Y));
+        }
+
+        var sprite = r.Sprite;
+        var texture = sprite.Texture;
+        var pixels = texture.Pixels;
+        int x0 = texture.Width, y0 = texture.Height, x1 = -1, y1 = -1;
+        for (var y = 0; y < texture.Height; y++)
+        {
+            for (var x = 0; x < texture.Width; x++)
+            {
+                if (pixels[((y * texture.Width) + x) * 4 + 3] > 40)
+                {
+                    x0 = Math.Min(x0, x);
+                    x1 = Math.Max(x1, x);
+                    y0 = Math.Min(y0, y);
+                    y1 = Math.Max(y1, y);
+                }
+            }
+        }
+
+        var size = sprite.WorldSize;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var (px, py) in new[] { (x0, y0), (x1 + 1, y0), (x0, y1 + 1), (x1 + 1, y1 + 1) })
+        {
+            var lx = ((float)px / texture.Width - sprite.Pivot.X) * size.X;
+            var ly = ((float)(texture.Height - py) / texture.Height - sprite.Pivot.Y) * size.Y;
+            var w = Vector3.Transform(new Vector3(r.FlipX ? -lx : lx, ly, 0), r.Transform.LocalToWorldMatrix);
+            min = Vector2.Min(min, new Vector2(w.X, w.Y));
+            max = Vector2.Max(max, new Vector2(w.X, w.Y));
+        }
+
+        return (min, max);
     }
 
     private void Play(string moves)
