@@ -28,12 +28,14 @@ public static class Program
         }
 
         var first = world.Scenes.BuildList[0];
-        if (!files.HasScene(first) || named == null || !files.HasScene(named))
-        {
-            return (named ?? (files.HasScene(first) ? first : Showcase.SceneName), null);
-        }
+        (string First, string? Then) chosen = !files.HasScene(first) || named == null || !files.HasScene(named)
+            ? (named ?? (files.HasScene(first) ? first : Showcase.SceneName), null)
+            : named == first ? (first, null) : (first, named);
 
-        return named == first ? (first, null) : (first, named);
+        // The first scene's file is read and parsed on a worker while the window and the device are made.
+        Game.GameAssembly.Install(world);
+        files.Prefetch(chosen.First);
+        return chosen;
     }
 
     public static int Main(string[] args)
@@ -145,6 +147,9 @@ public static class Program
         world.CallbackFailed += _ => failures++;
         var sceneFailures = new SceneFailures(world);
         using var log = UseDataFolder(world, options);
+
+        // The preference store opens on a worker while the window and the device are made; boot waits for it.
+        var opening = Task.Run(() => SqlitePreferenceStore.Open(world.Device.PersistentDataPath));
         EngineSystems.Install(world);
         var (firstScene, thenScene) = PrepareScenes(world, SceneFor(options));
 
@@ -161,10 +166,17 @@ public static class Program
             ReferenceWidth = options.Window != null ? width : defaults.ReferenceWidth,
             ReferenceHeight = options.Window != null ? height : defaults.ReferenceHeight,
         });
+        if (options.Frames != null)
+        {
+            // A scripted run says when its first frame is drawn (the start-up benchmark times the launch to it).
+            window.FirstFrameDrawn += () => Console.WriteLine("Pindle: first frame drawn.");
+        }
+
         var started = false;
         string? badLevel = null;
         window.Started += () =>
         {
+            world.Preferences = opening.GetAwaiter().GetResult();
             world.Boot(new[] { typeof(Game.GameAssembly).Assembly }, firstScene);
             badLevel = ChooseLevel(options.Level);
             if (badLevel != null)
@@ -183,6 +195,11 @@ public static class Program
         window.Run();
         world.Shutdown();
         world.Preferences.Dispose();
+        if (!ReferenceEquals(world.Preferences, opening.Result))
+        {
+            opening.Result.Dispose();
+        }
+
         if (badLevel != null)
         {
             Console.Error.WriteLine(badLevel);
@@ -227,6 +244,7 @@ public static class Program
         host.ThrowOnCallbackFailure = false;
         var sceneFailures = new SceneFailures(host.World);
         using var log = UseDataFolder(host.World, options);
+        host.World.OpenPersistentPreferences();
         EngineSystems.Install(host.World);
         var (firstScene, thenScene) = PrepareScenes(host.World, SceneFor(options));
         var loaded = new List<string>();
@@ -266,17 +284,15 @@ public static class Program
     }
 
     /// <summary>
-    /// Preferences and logs live in --data-dir, else where the device profile says; the store opens there and the
-    /// log file starts there. The console keeps warnings and errors.
+    /// Preferences and logs live in --data-dir, else where the device profile says; the log file starts there (the
+    /// caller opens the preference store there). The console keeps warnings and errors.
     /// </summary>
     private static LogFile UseDataFolder(World world, LaunchOptions options)
     {
         world.Device.PersistentDataPath = DeviceProfile.ResolveDataFolder(options.DataDir, world.Profile);
         world.Log.ConsoleMinimum = LogType.Warning;
         Log.Detached.ConsoleMinimum = LogType.Warning;
-        var log = LogFile.Start(world.Log, world.Device.PersistentDataPath, world.Profile.ProductName);
-        world.OpenPersistentPreferences();
-        return log;
+        return LogFile.Start(world.Log, world.Device.PersistentDataPath, world.Profile.ProductName);
     }
 
     /// <summary>A window needs a display; where X11 or Wayland decide, one of their variables names it.</summary>

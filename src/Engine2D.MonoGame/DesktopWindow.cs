@@ -95,6 +95,9 @@ public sealed class DesktopWindow : Game
     /// <summary>Raised once the window and its services are ready, before the first frame: boot the game here.</summary>
     public event Action? Started;
 
+    /// <summary>Raised once, when the first frame has been drawn.</summary>
+    public event Action? FirstFrameDrawn;
+
     public FontService Fonts { get; }
 
     public MonoGameAudioPort Audio { get; }
@@ -170,7 +173,11 @@ public sealed class DesktopWindow : Game
         batcher.Build(render.DrawList, Fonts);
         renderer!.Draw(batcher, View);
         base.Draw(gameTime);
-        framesDrawn++;
+        if (framesDrawn++ == 0)
+        {
+            FirstFrameDrawn?.Invoke();
+        }
+
         if (options.Frames is { } frames && framesDrawn >= frames)
         {
             SaveRequestedScreenshot();

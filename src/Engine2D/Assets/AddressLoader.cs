@@ -179,8 +179,9 @@ public sealed class AddressLoader
         }
         catch (Exception e)
         {
-            world.ReportException(e, null, $"address load '{entry.Address}'");
-            outcome = new ParseOutcome(null, $"address '{entry.Address}' failed to load: {e.Message}");
+            // Something in the file would not build off the main thread: parse it here instead.
+            Log.Warning($"Address '{entry.Address}' could not be prepared on a worker ({e.GetType().Name}: {e.Message}); it loads on the main thread.");
+            outcome = Parse(entry.Address, Table.Resolve(entry.Address), contentRoot(), loader());
         }
 
         if (outcome.Parsed is not { } parsed)

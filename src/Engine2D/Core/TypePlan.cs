@@ -68,20 +68,16 @@ public sealed class ReferenceMap
 public sealed class TypePlan
 {
     private static readonly ConcurrentDictionary<Type, TypePlan> Cache = new();
-    private readonly Func<object>? factory;
+    private readonly ConstructorInfo? constructor;
+    private readonly bool creatable;
+    private Func<object>? factory;
+    private int created;
 
     private TypePlan(Type type)
     {
         Type = type;
-        var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-        if (ctor != null && !type.IsAbstract)
-        {
-            factory = Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(ctor), typeof(object))).Compile();
-        }
-        else if (type.IsValueType)
-        {
-            factory = () => Activator.CreateInstance(type)!;
-        }
+        constructor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        creatable = (constructor != null && !type.IsAbstract) || type.IsValueType;
 
         var fields = new List<FieldPlan>();
         CollectFields(type, fields);
@@ -112,14 +108,25 @@ public sealed class TypePlan
     /// <summary>A new instance through the compiled constructor.</summary>
     public Component Create() => (Component)CreateObject();
 
+    /// <summary>A new instance: by reflection for the first few, then through a compiled constructor (as field accessors are).</summary>
     public object CreateObject()
     {
-        if (factory == null)
+        if (factory != null)
+        {
+            return factory();
+        }
+
+        if (!creatable)
         {
             throw new InvalidOperationException($"{Type.Name} has no parameterless constructor.");
         }
 
-        return factory();
+        if (constructor != null && !Type.IsValueType && Interlocked.Increment(ref created) == FieldPlan.CompileAfterUses)
+        {
+            factory = Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(constructor), typeof(object))).Compile();
+        }
+
+        return Activator.CreateInstance(Type, nonPublic: true)!;
     }
 
     /// <summary>Copies every authored field from one instance to another, deep-copying lists and nested data.</summary>
@@ -129,9 +136,9 @@ public sealed class TypePlan
         for (var i = 0; i < fields.Count; i++)
         {
             var f = fields[i];
-            if (f.DirectCopy != null)
+            if (f.DirectCopy is { } direct)
             {
-                f.DirectCopy(source, target);
+                direct(source, target);
             }
             else
             {
@@ -262,49 +269,40 @@ public sealed class TypePlan
     }
 }
 
-/// <summary>One authored field with compiled accessors.</summary>
+/// <summary>
+/// One authored field. Its accessors start as plain reflection and are compiled once the field has been used a few
+/// times: compiling costs far more than a reflected call, and most fields are read or written only while a file
+/// loads, so start-up does not pay for accessors that hot copies need.
+/// </summary>
 public sealed class FieldPlan
 {
-    private readonly Func<object, object?> getter;
-    private readonly Action<object, object?> setter;
+    /// <summary>Uses of the reflected accessors before the compiled ones are made.</summary>
+    internal const int CompileAfterUses = 16;
+
+    private readonly bool compilable;
+    private Func<object, object?>? getter;
+    private Action<object, object?>? setter;
+    private int uses;
 
     internal FieldPlan(FieldInfo field)
     {
         Field = field;
         Name = CleanName(field.Name);
         FieldType = field.FieldType;
-        var obj = Expression.Parameter(typeof(object), "obj");
-        var value = Expression.Parameter(typeof(object), "value");
-        var typed = Expression.Convert(obj, field.DeclaringType!);
-        getter = Expression.Lambda<Func<object, object?>>(Expression.Convert(Expression.Field(typed, field), typeof(object)), obj).Compile();
-        if (field.DeclaringType!.IsValueType)
-        {
-            // Fields of boxed structs are set through reflection; nested structs are rare in authored data.
-            setter = field.SetValue;
-        }
-        else
-        {
-            setter = Expression.Lambda<Action<object, object?>>(
-                Expression.Assign(Expression.Field(typed, field), Expression.Convert(value, field.FieldType)),
-                obj,
-                value).Compile();
-            if (IsPlainValue(field.FieldType, 0))
-            {
-                // Values without references copy field to field, without boxing.
-                var source = Expression.Parameter(typeof(object), "source");
-                var target = Expression.Parameter(typeof(object), "target");
-                DirectCopy = Expression.Lambda<Action<object, object>>(
-                    Expression.Assign(
-                        Expression.Field(Expression.Convert(target, field.DeclaringType!), field),
-                        Expression.Field(Expression.Convert(source, field.DeclaringType!), field)),
-                    source,
-                    target).Compile();
-            }
-        }
+
+        // Fields of boxed structs are set through reflection; nested structs are rare in authored data.
+        compilable = !field.DeclaringType!.IsValueType;
+        HasDirectCopy = compilable && IsPlainValue(field.FieldType, 0);
     }
 
-    /// <summary>Copies the field from one instance to another directly; set only for values that hold no references.</summary>
-    internal Action<object, object>? DirectCopy { get; }
+    /// <summary>Whether the field's values hold no references, so a copy may take them field to field.</summary>
+    internal bool HasDirectCopy { get; }
+
+    /// <summary>
+    /// Copies the field from one instance to another without boxing; null until compiled, and for values that
+    /// hold references.
+    /// </summary>
+    internal Action<object, object>? DirectCopy { get; private set; }
 
     /// <summary>The authored name: the field's name, or the property's name for an auto-property's backing field.</summary>
     public string Name { get; }
@@ -313,9 +311,63 @@ public sealed class FieldPlan
 
     public FieldInfo Field { get; }
 
-    public object? Get(object target) => getter(target);
+    public object? Get(object target)
+    {
+        if (getter != null)
+        {
+            return getter(target);
+        }
 
-    public void Set(object target, object? value) => setter(target, value);
+        Used();
+        return Field.GetValue(target);
+    }
+
+    public void Set(object target, object? value)
+    {
+        if (setter != null)
+        {
+            setter(target, value);
+            return;
+        }
+
+        Used();
+        Field.SetValue(target, value);
+    }
+
+    private void Used()
+    {
+        if (compilable && Interlocked.Increment(ref uses) == CompileAfterUses)
+        {
+            Compile();
+        }
+    }
+
+    private void Compile()
+    {
+        var field = Field;
+        var obj = Expression.Parameter(typeof(object), "obj");
+        var value = Expression.Parameter(typeof(object), "value");
+        var typed = Expression.Convert(obj, field.DeclaringType!);
+        var set = Expression.Lambda<Action<object, object?>>(
+            Expression.Assign(Expression.Field(typed, field), Expression.Convert(value, field.FieldType)),
+            obj,
+            value).Compile();
+        if (HasDirectCopy)
+        {
+            // Values without references copy field to field, without boxing.
+            var source = Expression.Parameter(typeof(object), "source");
+            var target = Expression.Parameter(typeof(object), "target");
+            DirectCopy = Expression.Lambda<Action<object, object>>(
+                Expression.Assign(
+                    Expression.Field(Expression.Convert(target, field.DeclaringType!), field),
+                    Expression.Field(Expression.Convert(source, field.DeclaringType!), field)),
+                source,
+                target).Compile();
+        }
+
+        getter = Expression.Lambda<Func<object, object?>>(Expression.Convert(Expression.Field(typed, field), typeof(object)), obj).Compile();
+        setter = set;
+    }
 
     private static bool IsPlainValue(Type t, int depth)
     {

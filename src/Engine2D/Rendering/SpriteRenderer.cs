@@ -41,7 +41,14 @@ public sealed class SpriteRenderer : Renderer
     public Sprite? Sprite
     {
         get => sprite;
-        set => sprite = value;
+        set
+        {
+            sprite = value;
+            if (IsActiveAndEnabled && sprite.IsAlive())
+            {
+                sprite.Texture.Prefetch();
+            }
+        }
     }
 
     public Color Color
@@ -86,6 +93,17 @@ public sealed class SpriteRenderer : Renderer
             b.Encapsulate(Vector3.Transform(new Vector3(local.XMin, local.YMax, 0), m));
             b.Encapsulate(Vector3.Transform(new Vector3(local.XMax, local.YMin, 0), m));
             return b;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+
+        // What is about to be drawn starts decoding on a worker now, before the draw needs its pixels.
+        if (sprite.IsAlive())
+        {
+            sprite.Texture.Prefetch();
         }
     }
 

@@ -409,6 +409,11 @@ public sealed class SceneRegistry
                 op.Parsed = parsing.GetAwaiter().GetResult();
                 op.Copy = new DetachedCopy(world, op.Parsed.Roots);
             }
+            catch (Exception e) when (e is not TemplateLoadException)
+            {
+                // Something in the file would not build off the main thread: activation loads it the plain way.
+                Log.Warning($"Scene '{op.Name}' could not be prepared on a worker ({e.GetType().Name}: {e.Message}); it loads on the main thread.");
+            }
             catch (Exception e)
             {
                 op.Failed = true;

@@ -35,6 +35,18 @@ public sealed class SceneFileSource : ISceneSource
         Populate(scene, world, parsed, Instantiator.CopyDetached(world, parsed.Roots));
     }
 
+    /// <summary>
+    /// Starts reading and parsing a scene's file on a worker, so a later load of the scene (even a plain one) finds
+    /// it parsed or waits only for the rest. Component types the file names must be registered before.
+    /// </summary>
+    public void Prefetch(string name)
+    {
+        if (FileFor(name) is { } file && File.Exists(file))
+        {
+            cache.Prefetch(file, DisplayName(name));
+        }
+    }
+
     /// <summary>Reads and parses the scene's file on a worker (or takes it from the cache).</summary>
     public Task<ParsedFile>? BeginParse(string name)
     {

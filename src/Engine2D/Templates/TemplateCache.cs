@@ -14,6 +14,7 @@ public sealed class TemplateCache
     private readonly object gate = new();
     private readonly Dictionary<string, LinkedListNode<Entry>> entries = new(StringComparer.Ordinal);
     private readonly LinkedList<Entry> recency = new();
+    private readonly Dictionary<string, Task<ParsedFile>> inFlight = new(StringComparer.Ordinal);
     private int parses;
 
     public TemplateCache(TemplateLoader loader, int capacity = DefaultCapacity)
@@ -54,6 +55,7 @@ public sealed class TemplateCache
     {
         var full = Path.GetFullPath(path);
         var stamp = Stamp(full);
+        Task<ParsedFile>? running;
         lock (gate)
         {
             if (entries.TryGetValue(full, out var node) && node.Value.Stamp == stamp)
@@ -62,9 +64,57 @@ public sealed class TemplateCache
                 recency.AddFirst(node);
                 return node.Value.File;
             }
+
+            inFlight.TryGetValue(full, out running);
         }
 
-        var parsed = Loader.ParseFile(full, displayName ?? path);
+        // Another thread is parsing this file (a prefetch): its result serves this load too.
+        if (running != null)
+        {
+            try
+            {
+                return running.GetAwaiter().GetResult();
+            }
+            catch (Exception)
+            {
+                // Parsed again below, on this thread, so the error comes from this load.
+            }
+        }
+
+        return Parse(full, stamp, displayName ?? path);
+    }
+
+    /// <summary>Starts parsing a file on a worker, unless it is kept or already being parsed; a later load takes the result.</summary>
+    public void Prefetch(string path, string? displayName = null)
+    {
+        var full = Path.GetFullPath(path);
+        var stamp = Stamp(full);
+        lock (gate)
+        {
+            if ((entries.TryGetValue(full, out var node) && node.Value.Stamp == stamp) || inFlight.ContainsKey(full))
+            {
+                return;
+            }
+
+            var task = new Task<ParsedFile>(() => Parse(full, stamp, displayName ?? path));
+            inFlight[full] = task;
+            task.ContinueWith(
+                t =>
+                {
+                    _ = t.Exception; // observed: the load that needs the file reports the problem
+                    lock (gate)
+                    {
+                        inFlight.Remove(full);
+                    }
+                },
+                TaskScheduler.Default);
+            task.Start(TaskScheduler.Default);
+        }
+    }
+
+    private ParsedFile Parse(string full, (long Ticks, long Length) stamp, string displayName)
+    {
+        var parsed = Loader.ParseFile(full, displayName);
         Interlocked.Increment(ref parses);
         lock (gate)
         {

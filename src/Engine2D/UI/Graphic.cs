@@ -209,6 +209,9 @@ public abstract class Graphic : Behaviour
     protected override void OnEnable()
     {
         base.OnEnable();
+
+        // What is about to be drawn starts decoding on a worker now, before the draw needs its pixels.
+        MainTexture?.Prefetch();
         SetAllDirty();
         if (this is ILayoutElement)
         {

@@ -60,6 +60,11 @@ public sealed class Image : Graphic, ILayoutElement
             if (!ReferenceEquals(sprite, value))
             {
                 sprite = value;
+                if (IsActiveAndEnabled)
+                {
+                    MainTexture?.Prefetch();
+                }
+
                 SetVerticesDirty();
                 UiLayout.MarkDirty(this);
             }

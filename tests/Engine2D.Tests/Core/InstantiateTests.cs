@@ -90,6 +90,47 @@ public sealed class InstantiateTests : IDisposable
         Assert.Same(child, w.ChildRef);
     }
 
+    /// <summary>A type no other test copies, so its accessors go from reflected to compiled inside this test.</summary>
+    public sealed class Tiered : Behaviour
+    {
+        public int Count;
+        public Vector3 Offset;
+        public Color Tint;
+        public string Label = "";
+        public GameObject? ChildRef;
+        public List<GameObject> Items = new();
+
+        [SerializeField]
+        private float hidden;
+
+        public float Hidden
+        {
+            get => hidden;
+            set => hidden = value;
+        }
+    }
+
+    [Fact]
+    public void Copies_are_the_same_before_and_after_a_types_accessors_are_compiled()
+    {
+        var root = GameObject.CreateTemplate("Root");
+        var child = GameObject.CreateTemplate("Child");
+        child.Transform.SetParentRaw(root.Transform);
+        var t = root.AddComponent<Tiered>();
+        (t.Count, t.Offset, t.Tint, t.Label, t.ChildRef, t.Hidden) = (3, new Vector3(1, 2, 3), Color.Red, "tier", child, 0.5f);
+        t.Items.Add(child);
+
+        for (var i = 0; i < 3 * FieldPlan.CompileAfterUses; i++)
+        {
+            var copy = EngineObject.Instantiate(t);
+            var copyChild = copy.Transform.Find("Child")!.GameObject;
+            Assert.Equal((3, new Vector3(1, 2, 3), Color.Red, "tier", 0.5f), (copy.Count, copy.Offset, copy.Tint, copy.Label, copy.Hidden));
+            Assert.Same(copyChild, copy.ChildRef);
+            Assert.Equal(new[] { copyChild }, copy.Items);
+            Assert.NotSame(t.Items, copy.Items);
+        }
+    }
+
     [Fact]
     public void Instantiate_under_a_parent_keeps_local_pose_or_takes_a_given_world_pose()
     {

@@ -97,5 +97,19 @@ public sealed class TemplateCacheTests : IDisposable
         Assert.Equal(3, cache.Parses);
     }
 
+    [Fact]
+    public void A_file_prefetched_on_a_worker_is_parsed_once_and_serves_the_load()
+    {
+        var file = content.Write("Scenes/Home.json", TwoRoots);
+
+        Cache.Prefetch(file);
+        var loaded = Cache.Load(file);
+        Cache.Prefetch(file);
+
+        Assert.Equal(1, Cache.Parses);
+        Assert.Same(loaded, Cache.Load(file));
+        Assert.Equal(new[] { "Managers", "Canvas" }, loaded.Select(r => r.Name));
+    }
+
     private static Kitchen KitchenOf(Scene scene) => scene.GetRootGameObjects()[0].GetComponent<Kitchen>()!;
 }
