@@ -287,7 +287,7 @@ def level2():
     return level(2, room(wall="#9FB3C2FF", floor=GRASS, clears_to="#8FD3FFFF") + [
         art("Sun", "Art/Nature/sun", (0.2, 2.3), 1.6, order=1, hit=1.2, id="sun", comps=[wiggle(), bob(0.08, 1.2)]),
         obj("Cloud", (0.15, 2.15), [
-            sprite("Art/Nature/cloud", 3), box(0.85, "cloudC"),
+            sprite("Art/Nature/cloud", 3), box(0.85, "cloudC"), wiggle(),
             swipe(left=[call("cloud", "InvokeHandle")], right=[call("cloud", "InvokeHandle")]),
             tween("Move", (5.0, 2.6, 0), 0.8, id="cloudAway", ease="InQuad"),
             step("cloud", "IncreaseProgress", 1.2, last=True,
@@ -391,7 +391,7 @@ def level5():
             sprite("Art/Objects/bucket", 4), box(0.95), wiggle("bucketW", on_tap=False),
             tap(call("bucketW", "Refuse"), once=False)], scale=0.9 / ART),
         obj("Cloud", (-1.4, 2.5), [
-            sprite("Art/Nature/cloud", 3), box(0.85, "cloudC"),
+            sprite("Art/Nature/cloud", 3), box(0.85, "cloudC"), wiggle(),
             swipe(right=[call("rain", "InvokeHandle")], down=[call("rain", "InvokeHandle")]),
             tween("Move", (0.3, 1.3, 0), 0.8, id="cloudOver", ease="InOutQuad"),
             tween("Color", "#8D96A8FF", 0.5, id="cloudDark", delay=0.6)],
@@ -421,8 +421,9 @@ def level6():
         obj("Rocket", (0.3, standing(2.6, -2.3)), [
             sprite("Art/Vehicles/rocket", 5), wiggle("rocketW", on_tap=False),
             tween("Move", (0.3, 8.0, 0), 1.3, id="launchGo", ease="InQuad", delay=0.3)], [
-            obj("Cold", (0, 0), [box(0.8), swipe(once=False, up=[call("rocketW", "Refuse")])], id="cold"),
-            obj("Hot", (0, 0), [box(0.8), swipe(up=[call("launch", "InvokeHandle")]),
+            obj("Cold", (0, 0), [box(0.8), tap(call("rocketW", "Wiggle"), once=False),
+                                 swipe(once=False, up=[call("rocketW", "Refuse")])], id="cold"),
+            obj("Hot", (0, 0), [box(0.8), tap(call("rocketW", "Wiggle"), once=False), swipe(up=[call("launch", "InvokeHandle")]),
                                 step("launch", "IncreaseProgress", 1.8, last=True,
                                      start=[play("launchGo"), hide("flames"), show("sparkle")])], id="hot", active=False),
         ], scale=rocket, rot=45),
@@ -576,7 +577,8 @@ def level10():
         obj("Cloud", (0.9, 2.4), [sprite("Art/Nature/cloud", 3), wiggle("cloudW", on_tap=False),
                                   tween("Move", (5.0, 2.8, 0), 0.8, id="cloudAway", ease="InQuad")], [
             obj("Early", (0, 0), [box(0.85), tap(call("cloudW", "Wiggle"), once=False)], id="cloudEarly"),
-            obj("Ready", (0, 0), [box(0.85, "cloudReadyC"), swipe(left=[call("sun", "InvokeHandle")], right=[call("sun", "InvokeHandle")]),
+            obj("Ready", (0, 0), [box(0.85, "cloudReadyC"), tap(call("cloudW", "Wiggle"), once=False),
+                                  swipe(left=[call("sun", "InvokeHandle")], right=[call("sun", "InvokeHandle")]),
                                   step("sun", "IncreaseProgress", 1.6, last=True,
                                        start=[off("cloudReadyC"), play("cloudAway"), play("skyClear"), hide("sprout"),
                                               show("sunflower"), play("girlHop")])], id="cloudReady", active=False),
@@ -686,7 +688,7 @@ def level13():
         art("Kid", "Art/People/person_standing", (0.1, standing(2.2, -2.3)), 2.2, order=10, hit=1.1,
             comps=[wiggle(), hop("kidHop", times=3)]),
         art("Gift", "Art/Objects/gift", (-1.6, standing(1.1, -2.4)), 1.1, order=3),
-        obj("Cloud", (-0.6, 1.7), [sprite("Art/Nature/cloud", 4), box(0.85, "cloudC"),
+        obj("Cloud", (-0.6, 1.7), [sprite("Art/Nature/cloud", 4), box(0.85, "cloudC"), wiggle(),
                                    swipe(left=[call("cloud", "InvokeHandle")], right=[call("cloud", "InvokeHandle")],
                                          up=[call("cloud", "InvokeHandle")]),
                                    tween("Move", (-4.0, 2.0, 0), 0.7, id="cloudAway", ease="InQuad"),

@@ -150,6 +150,24 @@ public sealed class AuthoredLevelTests : IDisposable
         Assert.True(outside.Count == 0, "outside the safe area: " + string.Join(", ", outside));
     }
 
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Everything_a_finger_can_touch_answers_it(int index)
+    {
+        var level = h.Play(index);
+        var silent = new List<string>();
+        foreach (var collider in level.GetComponentsInChildren<Collider2D>(true))
+        {
+            var o = collider.GameObject;
+            if (o.GetComponent<PropWiggle>() == null && o.GetComponent<ObjectClickAble>() == null && o.GetComponent<HandleObject>() is not { canClick: true })
+            {
+                silent.Add(o.Name);
+            }
+        }
+
+        Assert.True(silent.Count == 0, "no answer to a tap on: " + string.Join(", ", silent));
+    }
+
     [Fact]
     public void A_hold_shows_its_fill_while_held_falls_back_when_let_go_early_and_stays_full_once_done()
     {
