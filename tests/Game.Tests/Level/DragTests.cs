@@ -125,6 +125,30 @@ public sealed class DragTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_special_item_keeps_its_parent_or_layer_while_dragged_when_told(bool keepParent, bool keepLayer)
+    {
+        var item = Item("Item", Vector2.Zero, order: 4, setUp: i =>
+        {
+            i.specialHandleObject = true;
+            i.keepParentOnDrag = keepParent;
+            i.keepLayer = keepLayer;
+        });
+        f.Host.PointerDown(LevelFixture.Screen(0, 0));
+        f.Host.Step();
+        Assert.True(item.CheckIsDrag());
+        Assert.Equal(keepParent ? f.Level.Transform : null, item.Transform.Parent);
+        Assert.Equal(keepLayer ? "Default" : "VFX", item.spriteRenderer!.SortingLayerName);
+        Assert.Equal(keepLayer ? 4 : 100, item.spriteRenderer.SortingOrder);
+        f.Host.PointerUp(LevelFixture.Screen(0, 0));
+        f.Host.Step();
+        Assert.Same(f.Level.Transform, item.Transform.Parent);
+        Assert.Equal(4, item.spriteRenderer.SortingOrder);
+    }
+
+    [Theory]
     [InlineData(3, 7, "B")]
     [InlineData(7, 3, "A")]
     [InlineData(-2, 0, "B")]

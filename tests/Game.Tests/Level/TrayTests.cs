@@ -232,6 +232,25 @@ public sealed class TrayTests : IDisposable
     }
 
     [Fact]
+    public void Snapping_to_a_card_puts_it_at_the_scroll_views_origin()
+    {
+        for (var i = 0; i < 4; i++)
+        {
+            Step("S" + i, Icon("i" + i));
+        }
+
+        f.StartLevel();
+        panel.SetActive(true);
+        f.Host.Step();
+        var card = tray.listDragObjectUI[3];
+        tray.SnapTo((RectTransform)card.Transform);
+        Canvas.ForceUpdateCanvases();
+        var local = tray.scollRect!.Transform.InverseTransformPoint(card.Transform.Position);
+        Assert.Equal(0f, local.X, 2);
+        Assert.Equal(0f, local.Y, 2);
+    }
+
+    [Fact]
     public void Show_item_for_a_step_of_no_card_does_nothing()
     {
         Step("A", Icon("key"));
