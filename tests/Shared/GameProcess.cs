@@ -33,9 +33,27 @@ internal static class GameProcess
 
     public static (int Code, string Output) Run(string program, params string[] args) => Run(program, (IEnumerable<string>)args);
 
-    /// <summary>Runs a program with an argument list (no shell) and OpenAL's null device; its exit code and output.</summary>
+    /// <summary>
+    /// Runs a program with an argument list (no shell) and OpenAL's null device; its exit code and output. Under
+    /// xvfb-run a failure of xvfb-run itself (the X server not starting, or its temporary folder not cleaned up when
+    /// several runs share the machine) is not the game's: such a run is tried again, up to three times in all.
+    /// </summary>
     public static (int Code, string Output) Run(
         string program, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, int timeoutSeconds = 120, string? workingDirectory = null)
+    {
+        var list = args.ToList();
+        var underXvfb = Path.GetFileName(program) == "xvfb-run";
+        var result = RunOnce(program, list, environment, timeoutSeconds, workingDirectory);
+        for (var attempt = 1; underXvfb && attempt < 3 && result.Output.Contains("xvfb-run: error:", StringComparison.Ordinal); attempt++)
+        {
+            result = RunOnce(program, list, environment, timeoutSeconds, workingDirectory);
+        }
+
+        return result;
+    }
+
+    private static (int Code, string Output) RunOnce(
+        string program, IReadOnlyList<string> args, IReadOnlyDictionary<string, string>? environment, int timeoutSeconds, string? workingDirectory)
     {
         var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (workingDirectory != null)
