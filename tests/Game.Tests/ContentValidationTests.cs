@@ -51,7 +51,7 @@ public sealed class PinnedToolFetchTests : IDisposable, IClassFixture<SkipReport
         var lockFile = Path.Combine(dir, "debs.lock");
         File.WriteAllText(lockFile, "# pinned\n" + string.Format(System.Globalization.CultureInfo.InvariantCulture, lockLine, Package, sum) + "\n");
 
-        var (code, output) = Run("/bin/bash", script, "--lock", lockFile, root, "=" + Package);
+        var (code, output) = GameProcess.Run("/bin/bash", script, "--lock", lockFile, root, "=" + Package);
 
         Assert.True(code == expectedExit, $"{label}: exit {code}\n{output}");
         Assert.Contains(expectedMessage, output);
@@ -69,23 +69,8 @@ public sealed class PinnedToolFetchTests : IDisposable, IClassFixture<SkipReport
             $"Package: {Package}\nVersion: 1.0-1\nArchitecture: all\nMaintainer: Pindle <pindle@localhost>\nDescription: stand-in package\n");
         Directory.CreateDirectory(debs);
         var deb = Path.Combine(debs, Package + "_1.0-1_all.deb");
-        var (code, output) = Run("/usr/bin/dpkg-deb", "--root-owner-group", "--build", tree, deb);
+        var (code, output) = GameProcess.Run("/usr/bin/dpkg-deb", "--root-owner-group", "--build", tree, deb);
         Assert.True(code == 0, output);
         return deb;
-    }
-
-    private static (int Code, string Output) Run(string program, params string[] args)
-    {
-        var info = new System.Diagnostics.ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        using var process = System.Diagnostics.Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(60000), "did not finish");
-        return (process.ExitCode, stdout.Result + stderr.Result);
     }
 }
