@@ -189,7 +189,9 @@ public sealed class WindowSmokeTests : IDisposable, IClassFixture<SkipReporter>
             ? GameProcess.Run(xvfb!, new[] { "-a", "-s", "-screen 0 1024x1280x24", "dotnet" }.Concat(args), workingDirectory: root)
             : GameProcess.Run("dotnet", args, workingDirectory: root);
 
-        Assert.True(code == 1, $"exit {code}\n{output}");
+        // xvfb-run replaces the game's exit code with 5 when it cannot clean up its own temporary folder.
+        var xvfbCleanupFailed = window && code == 5 && output.Contains("xvfb-run: error: problem while cleaning up", StringComparison.Ordinal);
+        Assert.True(code == 1 || xvfbCleanupFailed, $"exit {code}\n{output}");
         var line = Assert.Single(output.Split('\n'), l => l.StartsWith("Pindle stopped:", StringComparison.Ordinal));
         Assert.StartsWith($"Pindle stopped: Scene '{scene}' could not be loaded: Scenes/{scene}.json", line);
         Assert.Contains("NoSuchComponent", line);
