@@ -385,7 +385,7 @@ public class LevelController : Singleton<LevelController>
 /// <summary>The game scene's second singleton: frame rate, last level played, scene colour, the end effects.</summary>
 public class GameController : Singleton<GameController>
 {
-    public Color currentGameColor;
+    public Color currentGameColor = Color.White;
 
     protected override void Start()
     {

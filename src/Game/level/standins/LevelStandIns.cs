@@ -3,25 +3,8 @@ using Engine2D;
 
 namespace Game;
 
-// Level-play classes whose own work comes later (countdown, camera, widgets, hints, voice-overs):
+// Level-play classes whose own work comes later (camera, widgets, hints, voice-overs):
 // for now each logs the calls a level makes, so a level runs end to end without them.
-
-/// <summary>The level countdown; for now it keeps the length it was given.</summary>
-public class RemainingTimeController : Singleton<RemainingTimeController>
-{
-    public int totalTime = 60;
-    public int currentTime;
-
-    public void SetUp(int seconds)
-    {
-        totalTime = currentTime = seconds;
-        Log.Info("[Countdown] set up " + seconds);
-    }
-
-    public float GetCurrentTime() => currentTime;
-
-    public float GetTotalTime() => totalTime;
-}
 
 /// <summary>
 /// The game camera; for now it remembers whether an object is being dragged and keeps the sideways limits of the
@@ -133,4 +116,10 @@ public static partial class GameAnalytics
     public static void LevelSkip() => Log.Info("[Analytics] level_skip");
 
     public static void UpdateCurrentLevelProperty() => Log.Info("[Analytics] current_level");
+
+    /// <summary>A failed attempt; with <paramref name="isEndLevel"/> false the level stays open and a revive is pending.</summary>
+    public static void LevelFail(string reason, int progress, bool isEndLevel) =>
+        Log.Info("[Analytics] level_fail " + reason + " " + progress + " " + (isEndLevel ? "end" : "revive_pending"));
+
+    public static void LevelRevive(string type) => Log.Info("[Analytics] level_revive " + type);
 }
