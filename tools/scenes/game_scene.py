@@ -1,8 +1,9 @@
 """The game scene, content/Scenes/Game.json: the level controller, the drag controller, the HUD (title band with the home,
-replay and skip buttons in its corners), the item tray of drag levels with its card template, the choice bar, the end effects and panels, the skip and no-internet popups, the rating
-popup, the level-opening overlay and the loading cover. Written by shell_scenes.py with the shell scenes."""
-from shell_scenes import (INK, WHITE, camera, canvas_root, colored_button, icon, image, label, no_internet_popup, node, rate_template,
-                          rect, round_button, stretch, text)
+replay and skip buttons in its corners, the countdown of timed levels below it), the item tray of drag levels with its
+card template, the choice bar, the end effects and panels, the skip, time-up and no-internet popups, the rating popup,
+the level-opening overlay and the loading cover. Written by shell_scenes.py with the shell scenes."""
+from shell_scenes import (INK, WHITE, camera, canvas_root, colored_button, icon, image, label, no_internet_popup, node, popup_frame,
+                          rate_template, rect, round_button, stretch, text)
 
 NAVY = "#2E3A73FF"
 # The HUD's corner buttons, and the room they leave the title between them.
@@ -127,6 +128,35 @@ def skip_popup():
                 [node("Dim", stretch(), [image(None, "#10183080", raycast=True)]), frame], active=False, id="skipNode")
 
 
+def countdown():
+    """The countdown of timed levels, a pill below the title band: hourglass, the time left as a bar, the seconds."""
+    pill = node("TimeNode", rect((0.5, 1), None, (0, -300), (440, 110)), [image("UI/panel", "#FFFFFFF0", kind="Sliced")], [
+        icon("Hourglass", "Art/Objects/hourglass", (84, 84), (-162, 0)),
+        node("Bar", rect(pos=(-14, 0), size=(190, 44)), [image("UI/progress_bg", kind="Sliced")],
+             [node("Fill", stretch((6, 6, 6, 6)), [image("UI/progress_fill", kind="Filled", id="timeFill", fillMethod="Horizontal", fillOrigin=0, fillAmount=1)])]),
+        node("Seconds", rect(pos=(148, 0), size=(116, 90)), [text("0", 60, NAVY, id="timeText", fit=30)]),
+    ], active=False, id="timeNode")
+    return node("Countdown", stretch(), [{"type": "RemainingTimeController", "fields": {"timeNode": "#timeNode", "timeTxt": "#timeText", "progressImg": "#timeFill"}}],
+                [pill])
+
+
+def time_up_popup():
+    """At 0 s: 60 s more for a video (placeholder: granted at once), or give up and lose the level. No close button:
+    the player chooses one of the two."""
+    give_up = node("GiveUp", rect(pos=(-250, -290), size=(230, 150)),
+                   [image("UI/button_grey", kind="Sliced", raycast=True), {"type": "Button", "fields": {"onClick": [{"target": "#timeUpPopup", "method": "GiveUp"}]}},
+                    {"type": "BTNBase"}], [icon("Icon", "Art/Icons/cross", (96, 96), (0, 6))])
+    body = [
+        icon("Hourglass", "Art/Objects/hourglass", (300, 300), (-90, 60)),
+        node("Plus", rect(pos=(170, 40), size=(260, 140)), [text("+60", 100, "#3FA34DFF")]),
+        give_up,
+        colored_button("Watch", "green", "UI.Watch", (430, 150), (115, -290), [("#timeUpPopup", "SaveMe", None)], icon_sprite="Art/Icons/video",
+                       extra=[{"type": "BTNBase"}]),
+    ]
+    return node("PopupTimeUp", stretch(), [{"type": "PopupTimeUp", "id": "timeUpPopup"}],
+                popup_frame(820, 860, "Title.lose_by_timeup", None, body, "animTimeUp"), active=False, id="timeUpNode")
+
+
 def hud():
     return [
         node("TitleBand", rect((0, 1), (1, 1), (0, -110), (0, 220)), [image("UI/dim", "#2E3A7380")]),
@@ -154,12 +184,12 @@ def game():
     rating["name"] = "PopupRating"
     popups = node("Popups", stretch(), [{"type": "PopupController"}], [no_internet_popup()])
     hud_fields = {"winNode": "#win", "loseNode": "#lose", "fXWinNode": "#fxWin", "fxLoseNode": "#fxLose", "levelTitleTxt": "#title",
-                  "loadingOpen": "#opening", "loadingCache": "#cover", "listPopupHint": ["#skipNode", "#noInternetNode"],
-                  "listHiddenPopupWhenEndGame": ["#bar", "#skipNode"], "popupRating": "#rateTemplate"}
+                  "loadingOpen": "#opening", "loadingCache": "#cover", "timeUpUI": "#timeUpNode",
+                  "listPopupHint": ["#skipNode", "#timeUpNode", "#noInternetNode"], "listHiddenPopupWhenEndGame": ["#bar", "#skipNode", "#timeUpNode"], "popupRating": "#rateTemplate"}
     popups["children"][0]["id"] = "noInternetNode"
     canvas = canvas_root("Canvas", [{"type": "GameUIPindleController", "fields": hud_fields},
                                     {"type": "SelectHandlePindleChoise", "fields": {"listBtnSelectHandle": ["#choice0", "#choice1", "#choice2"], "selectHandleNode": "#bar"}}],
-                         hud() + [choice_bar()] + effects() + [win_panel(), lose_panel(), skip_popup(), popups, rating, loading_open(), loading_cover()])
+                         hud() + [countdown(), choice_bar()] + effects() + [win_panel(), lose_panel(), skip_popup(), time_up_popup(), popups, rating, loading_open(), loading_cover()])
     cam = camera("#BFE6FFFF")
     cam["components"][0]["id"] = "mainCam"
     cam["components"].append({"type": "GameCameraController"})

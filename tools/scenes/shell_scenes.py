@@ -492,6 +492,6 @@ if __name__ == "__main__":
     write("content/Scenes/Splash.json", splash(), "The start-up scene: persistent managers, the progress bar and a dancer.")
     write("content/Scenes/Home.json", home(), "The home scene: level selection (first theme), banner, settings, language, ad-free session, rate-us and unlock popups.")
     from game_scene import game
-    write("content/Scenes/Game.json", game(), "The game scene: level controller, HUD, choice bar, end effects and panels, skip, no-internet and rating popups, overlays.")
+    write("content/Scenes/Game.json", game(), "The game scene: level controller, HUD, choice bar, countdown, end effects and panels, skip, time-up, no-internet and rating popups, overlays.")
     write("content/Resources/Anim/ShellPopup.json", popup_animator(), "Opening and closing of the shell's popups (trigger \"Close\").")
     write("content/Resources/Anim/ShellProgressNode.json", node_animator(), "A progress dot of the ad-free-session offer lighting up (trigger \"Active\").")
