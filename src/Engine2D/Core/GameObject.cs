@@ -28,11 +28,16 @@ public sealed class GameObject : EngineObject
     }
 
     private GameObject(World world, string name, bool isTemplate)
+        : this(world, name, isTemplate, new Transform())
+    {
+    }
+
+    private GameObject(World world, string name, bool isTemplate, Transform transform)
     {
         World = world;
         Name = name;
         IsTemplate = isTemplate;
-        Transform = new Transform();
+        Transform = transform;
         AttachComponent(Transform);
     }
 
@@ -68,6 +73,9 @@ public sealed class GameObject : EngineObject
 
     /// <summary>Creates a detached template object in a given world.</summary>
     public static GameObject CreateTemplate(World world, string name) => new(world, name, isTemplate: true);
+
+    /// <summary>A detached template object whose transform is the given fresh one (a rect transform), made once.</summary>
+    internal static GameObject CreateTemplate(World world, string name, Transform transform) => new(world, name, isTemplate: true, transform);
 
     /// <summary>Finds an active object by name, or by a slash path from a root.</summary>
     public static GameObject? Find(string nameOrPath) => World.Current.Scenes.FindObject(nameOrPath);

@@ -236,7 +236,11 @@ internal sealed class DetachedCopy : IDisposable
 
     private GameObject CloneOne(GameObject source)
     {
-        var copy = GameObject.CreateTemplate(world, source.Name);
+        // A copy of a rect transform's object is made with one at once, not with a plain transform replaced.
+        var transformType = source.Transform.GetType();
+        var copy = transformType == typeof(Transform)
+            ? GameObject.CreateTemplate(world, source.Name)
+            : GameObject.CreateTemplate(world, source.Name, (Transform)TypePlan.For(transformType).Create());
         copy.SetActiveSelfRaw(source.ActiveSelf);
         copy.Tag = source.Tag;
         copy.Layer = source.Layer;
@@ -248,11 +252,6 @@ internal sealed class DetachedCopy : IDisposable
             Component cc;
             if (sc is Transform)
             {
-                if (sc.GetType() != typeof(Transform))
-                {
-                    copy.AddCreatedComponent(TypePlan.For(sc.GetType()).Create());
-                }
-
                 cc = copy.Transform;
             }
             else
