@@ -742,6 +742,8 @@ def write(rel, data, header):
 if __name__ == "__main__":
     # --out DIR writes the files under DIR instead of the repository (the level test compares the two).
     OUT = sys.argv[sys.argv.index("--out") + 1] if "--out" in sys.argv else ROOT
+    from drag_levels import DRAG_LEVELS
+    LEVELS += DRAG_LEVELS
     for make in LEVELS:
         data = make()
         write("content/Templates/Levels/%s.json" % data["name"], data, "Level %d: %s" % (

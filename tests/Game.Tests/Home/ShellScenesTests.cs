@@ -166,7 +166,12 @@ public sealed class ShellScenesScrollTests : IDisposable
 
         var scroll = LevelLayoutGenerator.Instance.scroll!;
         Assert.Equal(7, LevelLayoutGenerator.Instance.currentActiveItem!.Level);
-        Assert.InRange(scroll.VerticalNormalizedPosition, 0f, 0.4f);
+        // The level to play sits inside the scroll's view, whatever the length of the catalogue.
+        var view = new System.Numerics.Vector3[4];
+        (scroll.Viewport ?? (RectTransform)scroll.Transform).GetWorldCorners(view);
+        var item = LevelLayoutGenerator.Instance.currentActiveItem.Transform.Position;
+        Assert.InRange(item.Y, view[0].Y, view[2].Y);
+        Assert.InRange(scroll.VerticalNormalizedPosition, 0.01f, 0.99f);
         Assert.Equal("21", EngineObject.FindObjectsOfType<StarUI>()[0].starTxt!.Value);
 
         EngineObject.FindObjectsOfType<Vesk.Rate.VeskRate>()[0].CallRatePopup();

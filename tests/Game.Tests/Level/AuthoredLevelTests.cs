@@ -122,7 +122,7 @@ public sealed class AuthoredLevelTests : IDisposable
         Assert.True(h.Controller.CheckIsWin());
     }
 
-    public static TheoryData<int> Levels => new() { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13 };
+    public static TheoryData<int> Levels => new() { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19 };
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -131,7 +131,11 @@ public sealed class AuthoredLevelTests : IDisposable
         // A 1080x2400 screen shows the same height as 1080x1920 but only 4.5 of the 5.6 units of width; the title
         // band and its buttons cover the top 11.5%. Backgrounds (sorting order 0) may run under both.
         const float HalfWidth = 2.3f, Top = 3.85f;
+        // A scene wider than the view (its background registers with the camera) keeps things beyond the sides of
+        // the opening view on purpose: the camera scrolls to them.
+        const float ViewHalfWidth = 2.8f;
         var level = h.Play(index);
+        var wide = level.GetComponentInChildren<GameBackgroundComponent>() != null;
         var outside = new List<string>();
         foreach (var sprite in level.GetComponentsInChildren<SpriteRenderer>())
         {
@@ -141,6 +145,11 @@ public sealed class AuthoredLevelTests : IDisposable
             }
 
             var (min, max) = VisibleBounds(sprite);
+            if (wide && (min.X >= ViewHalfWidth || max.X <= -ViewHalfWidth))
+            {
+                continue;
+            }
+
             if (min.X < -HalfWidth || max.X > HalfWidth || max.Y > Top || min.Y < -5f)
             {
                 outside.Add($"{sprite.GameObject.Name} ({min.X:0.00}..{max.X:0.00}, {min.Y:0.00}..{max.Y:0.00})");
