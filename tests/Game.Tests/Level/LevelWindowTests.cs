@@ -132,6 +132,33 @@ public sealed class LevelWindowTests : IDisposable, IClassFixture<SkipReporter>
         }
     }
 
+    [SkippableFact]
+    public void A_card_item_dragged_out_of_the_tray_is_drawn_under_the_finger()
+    {
+        skip.If(GameProcess.FindOnPath("xvfb-run") == null, nameof(A_card_item_dragged_out_of_the_tray_is_drawn_under_the_finger), "no xvfb-run here (.ci/run installs Xvfb).");
+
+        // The banana level has one card; a headless run says where it sits. It is carried up into the sky and held.
+        const int DragLevel = 17;
+        (int X, int Y) card;
+        using (var h = new ContentLevelHost())
+        {
+            h.Play(DragLevel);
+            var item = ContentLevelHost.ScreenOf(SelectHandleDag.Instance.listDragObjectUI[0].dragObject!.Transform.Position);
+            card = ((int)item.X, 960 - (int)item.Y);
+        }
+
+        var (x, y) = (270, 400);
+        var shot = Path.Combine(dir, "drag.png");
+        var path = $"{card.X},{card.Y}@150:{card.X},{card.Y - 30}@156:{x},{y}@175:{x},{y}@400";
+        var (code, output) = RunGame(shot, 190, "--level", DragLevel.ToString(System.Globalization.CultureInfo.InvariantCulture), "--drag", path);
+        Assert.True(code == 0, $"exit {code}\n{output}");
+        var image = Load(shot);
+        static bool Banana(byte r, byte g, byte b) => r > 200 && g > 160 && b < 110;
+        Assert.True(CountPixels(image, x - 40, y - 40, x + 40, y + 40, Banana) > 400, "the banana under the finger");
+        Assert.True(CountPixels(image, card.X - 40, card.Y - 40, card.X + 40, card.Y + 40, Banana) < 50, "its card left empty");
+        Assert.True(CountPixels(image, 120, card.Y - 60, 420, card.Y + 60, (r, g, b) => r > 225 && g > 225 && b > 225) > 5000, "the tray's light panel and card");
+    }
+
     private static (double R, double G, double B) Mean(ImageResult image, int x0, int y0, int size)
     {
         double r = 0, g = 0, b = 0;
