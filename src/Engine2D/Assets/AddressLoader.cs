@@ -84,6 +84,11 @@ public sealed class AddressLoader
                 completing.Add(r);
                 pending.RemoveAt(i--);
             }
+            else
+            {
+                var waited = frame - r.RequestFrame;
+                r.Progress = 0.9f * waited / (waited + 3f);
+            }
         }
 
         foreach (var r in completing)
@@ -258,6 +263,9 @@ internal sealed class AddressRequest
     public AddressEntry Entry { get; }
 
     public int RequestFrame { get; }
+
+    /// <summary>How far the load has come before it completes (below 0.9).</summary>
+    public float Progress { get; set; }
 
     public Scene? OwnerScene { get; }
 

@@ -29,8 +29,8 @@ public readonly struct AssetHandle<T> : IEquatable<AssetHandle<T>>
 
     public bool IsDone => request is { IsComplete: true };
 
-    /// <summary>0 until the load completes, then 1.</summary>
-    public float PercentComplete => request is { IsComplete: true } ? 1f : 0f;
+    /// <summary>0 at the load call, rising below 0.9 frame by frame while its worker reads and parses, 1 once complete.</summary>
+    public float PercentComplete => request is { IsComplete: true } ? 1f : request?.Progress ?? 0f;
 
     /// <summary>The loaded asset once succeeded; null before, on failure and after release.</summary>
     public T? Result => request is { IsReleased: false, IsComplete: true } r ? r.Entry.Result as T : null;
