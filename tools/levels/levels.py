@@ -225,7 +225,8 @@ def level(id, children, hints, kind="PindleChoise", win_delay=1.2):
     return {"name": "Level%d" % id,
             "components": [comp("LevelBase", {"levelType": kind, "progressUIType": "None", "levelID": id,
                                                "delayShowWin": win_delay,
-                                               "hints": [{"stepHandle": "#" + s, "localizeKey": k} for s, k in hints]}, "level")],
+                                               "hints": [{"stepHandle": "#" + s, "localizeKey": k} for s, k in hints]}, "level"),
+                           comp("LevelContent", {})],
             "children": children}
 
 
@@ -744,6 +745,8 @@ if __name__ == "__main__":
     OUT = sys.argv[sys.argv.index("--out") + 1] if "--out" in sys.argv else ROOT
     from drag_levels import DRAG_LEVELS
     LEVELS += DRAG_LEVELS
+    from wiring_levels import WIRING_LEVELS
+    LEVELS += WIRING_LEVELS
     for make in LEVELS:
         data = make()
         write("content/Templates/Levels/%s.json" % data["name"], data, "Level %d: %s" % (

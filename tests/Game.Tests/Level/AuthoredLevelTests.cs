@@ -27,6 +27,13 @@ public sealed class AuthoredLevelTests : IDisposable
         { 11, "tap King" },
         { 12, "tap Bone" },
         { 13, "tap Star1; wait 0.6; tap Star2; wait 0.6; swipe Cloud 1.5 0; wait 1; tap Star3; wait 0.6; tap Star4; wait 0.6; tap Star5" },
+        { 20, "tap Umbrella; wait 1; tap Door" },
+        { 21, "tap Lamp; wait 0.6; tap TV; wait 0.6; tap Phone" },
+        { 22, "swipe Sun 0 -2" },
+        { 23, "tap Hourglass; wait 0.5; tap CameraReady" },
+        { 24, "tap Coin4; wait 0.6; tap Rock; wait 0.7; tap Coin1; wait 0.6; swipe Cloud -1.5 0; wait 0.7; tap Coin2; wait 0.6; tap Bucket; wait 0.7; tap Coin3" },
+        { 25, "tap Dog; choose 0; wait 1.2; tap Cat; choose 1; wait 1.2; tap Rabbit; choose 0" },
+        { 26, "double Bed; wait 1.2; tap Can; wait 1.2; swipe Curtain 1.5 0" },
     };
 
     public static TheoryData<int, string, string> Losses => new()
@@ -44,6 +51,13 @@ public sealed class AuthoredLevelTests : IDisposable
         { 11, "tap Actor", "lose_lv11_actor" },
         { 11, "tap Paper", "lose_lv11_paper" },
         { 12, "tap Axe", "lose_lv12_axe" },
+        { 20, "tap Door", "lose_lv20_wet" },
+        { 21, "tap Drum", "lose_lv21_drum" },
+        { 22, "tap Lamp", "lose_lv22_lamp" },
+        { 23, "tap Camera", "lose_lv23_blurry" },
+        { 25, "tap Dog; choose 1", "lose_lv25_cake" },
+        { 25, "tap Cat; choose 0", "lose_lv25_carrot" },
+        { 25, "tap Rabbit; choose 1", "lose_lv25_bone" },
     };
 
     // The move a player tries first that does nothing but answer (a shake, a puff, a knock nobody hears), then the
@@ -60,6 +74,11 @@ public sealed class AuthoredLevelTests : IDisposable
         { 10, "tap Bucket; wait 0.5; swipe Cloud 1.5 0; wait 1", "tap Seed; wait 1.2; tap Bucket; wait 1.5; swipe Cloud 1.5 0" },
         { 12, "tap Broom; wait 1", "tap Bone" },
         { 13, "tap Moon; wait 0.5; tap Star1; wait 0.6; tap Star2; wait 0.6; tap Star4; wait 0.6; tap Star5; wait 0.6", "swipe Cloud 1.5 0; wait 1; tap Star3" },
+        { 21, "tap Baby; wait 0.5; tap Lamp; wait 0.6; tap TV; wait 0.6", "tap Phone" },
+        { 22, "tap Sun; wait 0.5; tap Girl; wait 0.5", "swipe Sun 0 -2" },
+        { 23, "tap Bird; wait 0.5", "tap Hourglass; wait 0.5; tap CameraReady" },
+        { 24, "tap Sun; wait 0.5", "tap Coin4; wait 0.6; tap Rock; wait 0.7; tap Coin1; wait 0.6; swipe Cloud -1.5 0; wait 0.7; tap Coin2; wait 0.6; tap Bucket; wait 0.7; tap Coin3" },
+        { 26, "tap AlarmClock; wait 0.5; tap Cat; wait 0.5; tap Brother; wait 0.5", "double Bed; wait 1.2; tap Can; wait 1.2; swipe Curtain 1.5 0" },
     };
 
     [Theory]
@@ -122,7 +141,7 @@ public sealed class AuthoredLevelTests : IDisposable
         Assert.True(h.Controller.CheckIsWin());
     }
 
-    public static TheoryData<int> Levels => new() { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19 };
+    public static TheoryData<int> Levels => new() { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20, 21, 22, 23, 24, 25, 26 };
 
     [Theory]
     [MemberData(nameof(Levels))]

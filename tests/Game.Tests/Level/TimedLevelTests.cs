@@ -46,11 +46,12 @@ public sealed class TimedLevelTests : IDisposable
 
     private void Tap(string button) => h.Host.Tap(ContentLevelHost.ScreenOfUi(InPopup("Frame/" + button)));
 
-    // A timed level with the countdown running.
-    private void PlayTimed()
+    public static TheoryData<int> TimedLevels => new() { 24, 25, 26 };
+
+    private void PlayTimed(int index = 24)
     {
-        h.Play(0);
-        Countdown.SetUp(90);
+        var level = h.Play(index);
+        Assert.True(level.hasTimer);
     }
 
     private void LeaveAlone()
@@ -91,14 +92,27 @@ public sealed class TimedLevelTests : IDisposable
         Assert.False(watch.Overlaps(giveUp));
     }
 
-    [Fact]
-    public void The_countdown_shows_the_seconds_left_and_its_fill()
+    [Theory]
+    [MemberData(nameof(TimedLevels))]
+    public void A_timed_level_left_alone_ends_on_the_time_up_popup(int index)
     {
-        PlayTimed();
-        Assert.Equal("90", Countdown.timeTxt!.Value);
-        h.Host.RunSeconds(1.05f);
-        Assert.Equal("89", Countdown.timeTxt.Value);
+        PlayTimed(index);
+
+        // The level has run a second of its 90 already.
+        Assert.Equal(90f, Countdown.GetTotalTime());
+        Assert.Equal("89", Countdown.timeTxt!.Value);
         Assert.Equal(89f / 90f, Countdown.progressImg!.FillAmount, 3);
+        Assert.True(Named("TimeNode").ActiveInHierarchy);
+        LeaveAlone();
+        Assert.Equal("0", Countdown.timeTxt.Value);
+        Assert.Contains("[Analytics] level_fail out_of_time 0 revive_pending", h.Game.Messages);
+    }
+
+    [Fact]
+    public void An_untimed_level_shows_no_countdown()
+    {
+        h.Play(0);
+        Assert.False(Named("TimeNode").ActiveInHierarchy);
     }
 
     [Fact]
@@ -126,7 +140,7 @@ public sealed class TimedLevelTests : IDisposable
         Assert.True(h.Hud.loseNode!.ActiveInHierarchy);
         var lose = h.Hud.loseNode.GetComponent<LoseUIControl>()!;
         Assert.Equal(LocalizationManager.Localize("UI.ReasonLose") + LocalizationManager.Localize("Title.lose_by_timeup"), lose.description!.Value);
-        Assert.False(PlayerDataManager.Instance.CheckCompleteLevel(0));
+        Assert.False(PlayerDataManager.Instance.CheckCompleteLevel(24));
         Assert.Equal(0f, Countdown.GetCurrentTime());
         Assert.Equal("0", Countdown.timeTxt!.Value.ToString(CultureInfo.InvariantCulture));
     }
