@@ -166,8 +166,9 @@ def level17():
         art("Tree2", "Art/Nature/tree", (5.4, standing(3.4, -1.4)), 3.4, order=1, hit=2.2),
         obj("Monkey", (4.9, standing(1.6, -1.7)), [
             sprite("Art/Animals/monkey", 10), box(0.9), target(), wiggle(), hop("monkeyHop", 0.5, 3),
-            step("monkeyEat", "IncreaseProgress", 1.6, icon="Art/Food/banana", last=True,
-                 start=[show("monkeyHeart"), play("monkeyHop")])],
+            # The card also serves the elephant's step, so it is hidden by force once the monkey has the banana.
+            with_fields(step("monkeyEat", "IncreaseProgress", 1.6, icon="Art/Food/banana", last=True,
+                             start=[show("monkeyHeart"), play("monkeyHop")]), completeType="ForceHidden")],
             scale=1.6 / ART),
         art("MonkeyHeart", "Art/Icons/heart", (5.4, 0.8), 0.6, order=12, active=False, id="monkeyHeart", comps=[pop_in(), bob()]),
         art("Tree3", "Art/Nature/tree", (7.2, standing(2.6, -1.4)), 2.6, order=1),

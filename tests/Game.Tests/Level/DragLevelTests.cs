@@ -47,6 +47,9 @@ public sealed class DragLevelTests : IDisposable
         Assert.Equal(3, PlayerDataManager.Instance.GetLevelStar(index));
         Assert.NotEqual("Win_lv" + index, LocalizationManager.Localize("Win_lv" + index));
         Assert.NotEqual("title_lv" + index, LocalizationManager.Localize("title_lv" + index));
+
+        // The item that won is not left waiting in the tray.
+        Assert.DoesNotContain(SelectHandleDag.Instance.listDragObjectUI, c => c.GameObject.ActiveInHierarchy && c.dragObject!.isComplete);
     }
 
     [Theory]
