@@ -4,8 +4,8 @@ levels.py, which writes them with the others.
 
 Timed levels show the countdown below the title band, over the middle of the top of the view (|x| < 1.3,
 y > 3.0): nothing is placed there."""
-from levels import (ART, GRASS, SKY, art, bob, box, call, chooser, comp, crouched, double_tap, hide, hold, hop, level,
-                    obj, off, panel, play, pop_in, rect, room, show, sprite, standing, step, swipe, tap, tween, wiggle)
+from levels import (ART, GRASS, SKY, art, bob, box, call, chooser, comp, crouched, double_tap, hide, hop, level, obj, off,
+                    panel, play, pop_in, rect, room, show, sprite, standing, step, swipe, tap, tween, wiggle, with_comps)
 
 FIRST_ID = 20
 NIGHT = "#2E3A73FF"
@@ -114,7 +114,7 @@ def show_the_stars(id):
                                 swipe(down=[call("sunset", "InvokeHandle")]),
                                 tween("Move", (1.3, -0.5, 0), 1.0, id="sunDown", ease="InQuad"),
                                 tween("Scale", (0, 0, 1), 0.4, id="sunGone", delay=0.8)], scale=1.3 / ART),
-        panel("Hill", (0, -2.95), (7, 4.9), GRASS, order=0),
+        with_comps(panel("Hill", (0, -2.95), (7, 4.9), GRASS, order=0), tween("Color", "#4C7A52FF", 0.8, id="hillDusk")),
         obj("Pond", (1.2, -2.7), [comp("SpriteRenderer", {"sprite": "UI/panel", "drawMode": "Sliced", "size": [1.8, 0.6], "color": SKY,
                                                           "sortingOrder": 1}), comp("ReceiveGameColor", {"delay": 0.5})]),
         art("House", "Art/Objects/house", (-1.45, standing(1.5, -1.2)), 1.5, order=3, hit=1.3),
@@ -130,7 +130,7 @@ def show_the_stars(id):
                                   for i, p in enumerate([(-0.5, 3.0), (0.5, 2.4), (1.7, 3.0), (-0.2, 1.6), (0.6, 1.1)])],
             id="stars", active=False),
         obj("Wish", (0, 0), [step("sunset", "IncreaseProgress", 2.2, last=True,
-                                  start=[off("sunC"), play("sunDown"), play("sunGone"), show("night"), show("moon"), show("stars"), play("girlHop")])]),
+                                  start=[off("sunC"), play("sunDown"), play("sunGone"), play("hillDusk"), show("night"), show("moon"), show("stars"), play("girlHop")])]),
     ], [("sunset", "hint_lv%d_sun" % id)])
 
 
@@ -251,12 +251,12 @@ def wake_the_family(id):
                      comps=[tween("Scale", (2.1 / ART, 2.1 / ART, 1), 0.4, id="grandpaUp"), wiggle()]), 0.75),
         art("ZzzGrandpa", "Art/Icons/zzz", (1.9, 0.6), 0.5, order=12, id="zzz3", comps=[bob()]),
         obj("WakeGrandpa", (0, 0), [step("grandpa", "IncreaseProgress", 1.0, start=[play("curtainOpen"), hide("zzz3"), play("grandpaUp")])]),
-        art("Bed", "Art/People/person_in_bed", (-1.1, -1.3), 2.8, order=4, hit=2.0, id="sleeper",
+        art("Bed", "Art/People/person_in_bed", (-0.95, -1.35), 2.6, order=4, hit=1.9, id="sleeper",
             comps=[wiggle(), double_tap(call("dad", "InvokeHandle"))]),
         # Not on the bed: the step hides the bed it would wait on.
         obj("WakeDad", (0, 0), [step("dad", "IncreaseProgress", 1.0, start=[hide("sleeper"), show("emptyBed"), show("dadUp"), hide("zzz1")])]),
-        art("ZzzDad", "Art/Icons/zzz", (-1.6, 0.1), 0.6, order=12, id="zzz1", comps=[bob()]),
-        art("EmptyBed", "Art/Objects/bed", (-1.1, -1.5), 2.6, order=4, active=False, id="emptyBed"),
+        art("ZzzDad", "Art/Icons/zzz", (-1.4, 0.0), 0.6, order=12, id="zzz1", comps=[bob()]),
+        art("EmptyBed", "Art/Objects/bed", (-0.95, -1.55), 2.4, order=4, active=False, id="emptyBed"),
         art("Dad", "Art/People/man_standing", (-0.2, standing(2.3, -2.4)), 2.3, order=11, active=False, id="dadUp",
             comps=[pop_in(), hop("dadHop", auto=True)]),
         crouched(art("Cat", "Art/Animals/cat", (0.5, standing(1.0, -2.8) - 0.1), 1.0, order=9, hit=0.9, id="catN",
