@@ -102,7 +102,7 @@ public abstract class Graphic : Behaviour
     [SerializeField]
     private bool raycastTarget = true;
 
-    private readonly VertexHelper mesh = new();
+    private VertexHelper? mesh; // made at the first build, so graphics that are never drawn hold none
     private bool meshDirty = true;
     private Rect meshRect;
     private Color tint = Color.White;
@@ -165,9 +165,9 @@ public abstract class Graphic : Behaviour
     /// <summary>Adds this graphic to the draw list; <paramref name="toScreen"/> maps its rectangle space to pixels.</summary>
     internal virtual void Draw(DrawList list, in Matrix3x2 toScreen, float alpha)
     {
-        EnsureMesh();
-        var verts = mesh.Vertices;
-        var idx = mesh.Indices;
+        var built = EnsureMesh();
+        var verts = built.Vertices;
+        var idx = built.Indices;
         if (verts.Count == 0 || idx.Count == 0)
         {
             return;
@@ -229,20 +229,17 @@ public abstract class Graphic : Behaviour
         base.OnDisable();
     }
 
-    internal VertexHelper GetMesh()
-    {
-        EnsureMesh();
-        return mesh;
-    }
+    internal VertexHelper GetMesh() => EnsureMesh();
 
-    private void EnsureMesh()
+    private VertexHelper EnsureMesh()
     {
         var rect = RectTransform.Rect;
-        if (!meshDirty && rect == meshRect)
+        if (mesh != null && !meshDirty && rect == meshRect)
         {
-            return;
+            return mesh;
         }
 
+        mesh ??= new VertexHelper();
         meshDirty = false;
         meshRect = rect;
         mesh.Clear();
@@ -255,6 +252,8 @@ public abstract class Graphic : Behaviour
                 m.ModifyMesh(mesh);
             }
         }
+
+        return mesh;
     }
 }
 

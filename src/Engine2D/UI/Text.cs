@@ -49,7 +49,7 @@ public sealed class Text : Graphic, ILayoutElement
     private int resizeTextMaxSize = 40;
 
     private readonly TextLayout layout = new();
-    private readonly TextLayout measureLayout = new();
+    private TextLayout? measureLayout; // made when a layout first asks this text for its size
     private string? preferredFor;
     private TextSettings preferredSettings;
     private float preferredWidthFor = float.NaN;
@@ -171,7 +171,7 @@ public sealed class Text : Graphic, ILayoutElement
     {
         var s = Settings();
         s.FontSize = size;
-        return measureLayout.Preferred(text, s, RectTransform.Rect.Width, Measurer);
+        return (measureLayout ??= new TextLayout()).Preferred(text, s, RectTransform.Rect.Width, Measurer);
     }
 
     internal override void Draw(DrawList list, in Matrix3x2 toScreen, float alpha)
@@ -253,7 +253,7 @@ public sealed class Text : Graphic, ILayoutElement
         var width = RectTransform.Rect.Width;
         if (!ReferenceEquals(preferredFor, text) || !preferredSettings.SameAs(s) || preferredWidthFor != width)
         {
-            preferred = measureLayout.Preferred(text, s, width, Measurer);
+            preferred = (measureLayout ??= new TextLayout()).Preferred(text, s, width, Measurer);
             preferredFor = text;
             preferredSettings = s;
             preferredWidthFor = width;
