@@ -149,9 +149,12 @@ def step(id, kind, time, start=(), done=(), icon=None, reason=None, last=False, 
     return comp("StepHandle", f, id)
 
 
-def chooser(fx=None, requires=()):
-    """A HandleObject; `requires` lists (object, bubble key, calls made when it is still missing)."""
+def chooser(fx=None, requires=(), hint_at=None):
+    """A HandleObject; `requires` lists (object, bubble key, calls made when it is still missing); the bubble stands
+    at `hint_at` (else on the object)."""
     f = {"canClick": True}
+    if hint_at:
+        f["hintPositionNode"] = "#" + hint_at
     if fx:
         f["selectedFxNode"] = "#" + fx
     if requires:
@@ -222,12 +225,44 @@ def room(wall=WALL_ROOM, floor=FLOOR_ROOM, clears_to=None, floor_top=FLOOR):
 
 
 def level(id, children, hints, kind="PindleChoise", win_delay=1.2):
+    """A level root: its hints in order (step, text key), each with a bulb over the step's object that a bought
+    prompt (the next hint's step) or the answer (every step not yet started) shows, and the hint bubble list."""
+    markers, entries = hint_markers(children, hints)
     return {"name": "Level%d" % id,
             "components": [comp("LevelBase", {"levelType": kind, "progressUIType": "None", "levelID": id,
                                                "delayShowWin": win_delay,
                                                "hints": [{"stepHandle": "#" + s, "localizeKey": k} for s, k in hints]}, "level"),
-                           comp("LevelContent", {})],
-            "children": children}
+                           comp("LevelContent", {}), comp("HandleShowHint", {"listStepHint": entries})],
+            "children": children + markers}
+
+
+def world_of(nodes, comp_id, at=(0.0, 0.0), scale=1.0):
+    """The world point of the object carrying the component `comp_id` (rotations ignored)."""
+    for n in nodes:
+        x, y = n["position"][:2]
+        here = (at[0] + x * scale, at[1] + y * scale)
+        if any(c.get("id") == comp_id for c in n["components"]):
+            return here
+        s = n.get("scale", 1.0)
+        found = world_of(n.get("children", ()), comp_id, here, scale * (s[0] if isinstance(s, list) else s))
+        if found:
+            return found
+    return None
+
+
+def hint_markers(children, hints):
+    """One bulb per hinted step, a little above its object and inside the view, and one bubble entry per hint for
+    the level's hint object (the bubble stands at the bulb)."""
+    bulbs, marks, entries = [], [], []
+    for s, k in hints:
+        x, y = world_of(children, s)
+        at = (max(-2.4, min(2.4, x)), min(3.2, y + 0.8))
+        if not any(b["id"] == "hint_" + s for b in bulbs):
+            bulbs.append(art("Hint_" + s, "Art/Icons/hint", at, 0.6, order=20, active=False, id="hint_" + s, comps=[bob()]))
+            marks.append(comp("CheckShowHint", {"hintNode": "#hint_" + s, "isMatchStep": True, "stepHandle": "#" + s}))
+        entries.append({"showHintType": "ShowWhenReachStep", "stepHanle": "#" + s, "hintKey": k, "hintPostion": "#hint_" + s,
+                        "isRight": at[0] < 0.4})
+    return bulbs + [obj("HintMarkers", (0, 0), marks)], entries
 
 
 def standing(size, feet):
@@ -458,7 +493,8 @@ def level7():
         art("Girl", "Art/People/woman_standing", (-1.6, standing(2.5, -2.3)), 2.5, order=10, hit=1.4,
             comps=[hop("girlHop", times=3), wiggle()]),
         obj("Gift", (0.6, standing(1.7, -2.0)), [
-            sprite("Art/Objects/gift", 5, id="giftR"), box(0.9), chooser(fx="giftFx", requires=[("keyHandle", "req_lv7_key", [call("giftW", "Refuse")])]),
+            sprite("Art/Objects/gift", 5, id="giftR"), box(0.9), chooser(fx="giftFx", requires=[("keyHandle", "req_lv7_key", [call("giftW", "Refuse")])],
+                                              hint_at="giftHint"),
             wiggle("giftW", on_tap=False),
             tween("Scale", (gift * 1.4, gift * 0.35, 1), 0.25, id="squash"),
             step("open", "IncreaseProgress", 1.6, icon="Art/Objects/key", last=True,
@@ -466,6 +502,7 @@ def level7():
             step("smash", "Lose", 1.2, icon="Art/Objects/hammer", reason="lose_lv7_hammer",
                  start=[play("squash"), show("broken")])], scale=gift),
         art("GiftFx", "Art/Icons/sparkles", (0.6, 1.0), 0.8, order=6, active=False, id="giftFx", comps=[bob()]),
+        obj("GiftHint", (0.45, -0.45), id="giftHint"),
         # Opened: the lid flies off and the crown rises out of the box.
         obj("OpenBox", (0.6, -1.55), [], [
             rect("Body", (0, 0), (1.3, 0.85), "#F9C23CFF", order=6),

@@ -1,7 +1,7 @@
 """The game scene, content/Scenes/Game.json: the level controller, the drag controller, the HUD (title band with the home,
 replay and skip buttons in its corners, the countdown of timed levels below it), the item tray of drag levels with its
-card template, the choice bar, the end effects and panels, the skip, time-up and no-internet popups, the rating popup,
-the level-opening overlay and the loading cover. Written by shell_scenes.py with the shell scenes."""
+card template, the choice bar, the hint bubbles, the end effects and panels, the hint, bonus-hint, skip, time-up and
+no-internet popups, the rating popup, the level-opening overlay and the loading cover. Written by shell_scenes.py with the shell scenes."""
 from shell_scenes import (INK, WHITE, camera, canvas_root, colored_button, icon, image, label, no_internet_popup, node, popup_frame,
                           rate_template, rect, round_button, stretch, text)
 
@@ -157,6 +157,130 @@ def time_up_popup():
                 popup_frame(820, 860, "Title.lose_by_timeup", None, body, "animTimeUp"), active=False, id="timeUpNode")
 
 
+def video_button(name, pos, size, placement, target, method, key="UI.Watch", counter=None, active=True):
+    """A rewarded-video button: the tap asks the video placeholder, whose success calls the reward."""
+    placeholder = {"type": "VideoPlaceholder", "id": name + "Video", "fields": {"placement": placement, "successEvent": [{"target": target, "method": method}]}}
+    b = colored_button(name, "green", key, size, pos, [("#" + name + "Video", "Watch", None)], icon_sprite="Art/Icons/video", extra=[placeholder, {"type": "BTNBase"}],
+                       active=active, button_id=name + "Btn")
+    if counter:
+        b["children"].append(node("Count", rect((1, 1), None, (-34, -26), (110, 64)), [image("UI/button_orange", kind="Sliced")],
+                                  [node("Text", stretch(), [text("x2", 40, WHITE, id=counter)])]))
+    return b
+
+
+def hint_button(name, pos, size, hints, target, method, active=True):
+    """Pays with hints from the stock: the bulb and the number it costs."""
+    return node(name, rect(pos=pos, size=size), [image("UI/button_blue", kind="Sliced", raycast=True),
+                                                 {"type": "Button", "id": name + "Btn", "fields": {"onClick": [{"target": target, "method": method}]}}, {"type": "BTNBase"}],
+                [icon("Icon", "Art/Icons/hint", (96, 96), (-50, 6)), node("Cost", rect(pos=(50, 6), size=(90, 90)), [text(str(hints), 64, WHITE)])], active=active)
+
+
+def star_cost(pos):
+    return node("StarCost", rect(pos=pos, size=(180, 80)), [], [icon("Star", "UI/star_filled", (70, 70), (-40, 0)),
+                                                                 node("Text", rect(pos=(40, 0), size=(90, 80)), [text("-1", 52, "#E0344AFF")])])
+
+
+HELP = (230, 150)
+
+
+def help_section(name, key, y, buttons):
+    return node(name, rect(pos=(0, y), size=(820, 330)), [image("UI/panel", "#FFFFFFFF", kind="Sliced")],
+                [label("Label", key, rect(pos=(-90, 100), size=(580, 90)), 56, NAVY), star_cost((290, 100))] + buttons)
+
+
+def hint_page(name, key, id, widget, text_id):
+    """A page of the hint popup over its frame: the text, and a back button to the choices."""
+    return node(name, rect(size=(900, 1240)), [image("UI/popup_frame", kind="Sliced", raycast=True)], [
+        label("Title", key, rect((0, 1), (1, 1), (0, -78), (-200, 110)), 66, WHITE, upper=True, fit=30),
+        icon("Bulb", "Art/Icons/hint", (150, 150), (0, 360)),
+        node("Text", rect(pos=(0, -60), size=(760, 620)), [text("", 54, NAVY, id=text_id, fit=26), widget]),
+        round_button("Back", "blue", "Art/Icons/back", (0, -480), [("#" + id, "SetActive", {"bool": False})], size=(150, 160), extra=[{"type": "BTNBase"}]),
+    ], active=False, id=id)
+
+
+def bonus_button():
+    """Opens the bonus-hint popup; its badge shows once enough videos were watched for a free hint."""
+    b = round_button("BTNBonusHint", "orange", "Art/Icons/gift", (40, -40), [], amin=(0, 1), size=(120, 128),
+                     extra=[{"type": "BTNBonusHint", "fields": {"noticeNode": "#bonusBadge"}}, {"type": "OpenPopupBTN", "fields": {"popupName": "ReceiveHint"}}, {"type": "BTNBase"}])
+    b["children"].append(icon("Badge", "UI/badge", (50, 50), (42, 44), active=False, id="bonusBadge"))
+    return b
+
+
+def hint_popup():
+    """The hint popup: the next hint (prompt) for 1 hint or a video, every hint (answer) for videos, each for a star;
+    free once the answer was seen. The answer section and its buttons are found by their paths."""
+    prompt = help_section("Prompt", "UI.Prompt", 90, [
+        hint_button("BTNShowPromptWithHint", (-260, -50), HELP, 1, "#hintPopup", "ShowPromptWithHint"),
+        video_button("BTNShowPromptWithAds", (0, -50), HELP, "hint_prompt", "#hintPopup", "ShowPromptWithAdsSuccess"),
+        colored_button("BTNPromptFree", "orange", "UI.Free", HELP, (260, -50), [("#hintPopup", "ShowPrompt", None)], id="promptFree", active=False, extra=[{"type": "BTNBase"}]),
+    ])
+    answer = help_section("Answer", "UI.Answer", -270, [
+        hint_button("BTNShowAwnserWithHint", (-260, -50), HELP, 2, "#hintPopup", "ShowAnswerWithHint", active=False),
+        video_button("BTNShowAwnserWithAds", (0, -50), HELP, "hint_answer", "#hintPopup", "ShowAnswerWithAdsSuccess", counter="answerCount"),
+        colored_button("BTNAnswerFree", "orange", "UI.Free", HELP, (260, -50), [("#hintPopup", "ShowAnswer", None)], id="answerFree", active=False, extra=[{"type": "BTNBase"}]),
+    ])
+    stock = node("Stock", rect(pos=(0, 330), size=(260, 110)), [image("UI/panel", "#FFFFFFFF", kind="Sliced"), {"type": "GetHintQuantity", "fields": {"hintTxt": "#hintStock"}}],
+                 [icon("Bulb", "Art/Icons/hint", (90, 90), (-60, 0)), node("Text", rect(pos=(50, 0), size=(130, 90)), [text("x0", 56, NAVY, id="hintStock")])])
+    frame = node("Popup", rect(size=(900, 1060)), [image("UI/popup_frame", kind="Sliced", raycast=True)], [
+        label("Title", "UI.Hint", rect((0, 1), (1, 1), (0, -78), (-200, 110)), 66, WHITE, upper=True, fit=30),
+        round_button("Close", "red", "Art/Icons/cross", (-40, -40), [("#hintNode", "SetActive", {"bool": False})], amin=(1, 1), size=(120, 128), extra=[{"type": "BTNBase"}]),
+        bonus_button(), stock, prompt, answer])
+    body = node("Popup", rect(size=(900, 1240)), [{"type": "Animator", "fields": {"controller": "Anim/ShellPopup"}}], [
+        frame,
+        hint_page("PromptPage", "UI.Prompt", "promptPage", {"type": "GetPrompt", "fields": {"promtTxt": "#promptText"}}, "promptText"),
+        hint_page("AnswerPage", "UI.Answer", "answerPage", {"type": "GetAnswer", "fields": {"answerTxt": "#answerText"}}, "answerText")])
+    fields = {"popupAnswer": "#answerPage", "popupPrompt": "#promptPage", "btnAnswerFree": "#answerFree", "btnPromptFree": "#promptFree",
+              "answerAdsCountTxt": "#answerCount", "listBtnBuyPrompt": ["#BTNShowPromptWithHintBtn", "#BTNShowPromptWithAdsBtn"]}
+    return node("PopupShowHint", stretch(), [{"type": "PopupShowHintController", "id": "hintPopup", "fields": fields}, {"type": "HiddenAllHint"}],
+                [node("Dim", stretch(), [image(None, "#10183080", raycast=True)]), body], active=False, id="hintNode")
+
+
+BONUS_DOTS = 5
+
+
+def receive_hint_popup():
+    """Free hints for videos watched: a dot per video, claimed at a full row."""
+    dots = []
+    for i in range(BONUS_DOTS):
+        x = (i - (BONUS_DOTS - 1) / 2) * 130
+        dots.append(node("Dot%d" % i, rect(pos=(x, 40), size=(100, 100)), [image("UI/star_empty")],
+                         [node("Fill", stretch(), [image("UI/star_filled")], id="bonusDot%d" % i)]))
+    claim = colored_button("Claim", "green", "UI.Claim", (420, 150), (0, -290), [("#bonusPopup", "Claim", None)], extra=[{"type": "BTNBase"}], button_id="claimBtn")
+    claim["children"].append(icon("Notice", "UI/badge", (56, 56), (190, 60), id="bonusNotice"))
+    body = dots + [
+        icon("Bulb", "Art/Icons/hint", (200, 200), (0, 250)),
+        node("Description", rect(pos=(0, -120), size=(680, 160)), [text("", 46, NAVY, id="bonusDes", fit=24)]),
+        label("DescriptionClaim", "UI.Claim_ready", rect(pos=(0, -120), size=(680, 160)), 46, NAVY, id="bonusDesClaim"),
+        claim,
+        icon("Fx", "Art/Icons/sparkles", (300, 300), (0, 250), active=False, id="bonusFx"),
+    ]
+    body[-1]["components"].append({"type": "AutoDisable", "fields": {"delay": 1.0}})
+    fields = {"popupName": "ReceiveHint", "listCloseButton": ["#closeBonus"], "animPopup": "#animBonus",
+              "listProgressNode": ["#bonusDot%d" % i for i in range(BONUS_DOTS)], "btnClaim": "#claimBtn", "fxNode": "#bonusFx", "notice": "#bonusNotice",
+              "descriptTxt": "#bonusDes", "descriptTxtClaim": "#bonusDesClaim"}
+    frame = popup_frame(820, 900, "UI.Bonus_hint_title", "closeBonus", body, "animBonus")
+    return node("ReceiveHintPopup", stretch(), [{"type": "ReceiveHintPopup", "id": "bonusPopup", "fields": fields}, {"type": "HiddenAllHint"}], frame,
+                active=False, id="bonusNode")
+
+
+def bubble(name, pivot_x):
+    """A speech bubble whose pivot is its tail's tip: it stands above the point it is placed on."""
+    tail = node("Tail", rect((pivot_x, 0), None, (0, 66), (60, 60)), [image("UI/white", "#FFFFFFFF")])
+    tail["rotation"] = [0, 0, 45]
+    body = node("Body", rect((0, 0), (1, 0), (0, 60), (0, 190), pivot=(0.5, 0)), [image("UI/panel", "#FFFFFFFF", kind="Sliced")],
+                [node("Text", stretch((26, 14, 26, 14)), [text("", 44, NAVY, id=name + "Text", fit=22)])])
+    return node(name, rect(size=(470, 250), pivot=(pivot_x, 0)), [{"type": "HintPopup", "fields": {"hintTxt": "#" + name + "Text"}}], [tail, body],
+                active=False, id=name)
+
+
+def bubble_canvas():
+    """The hint bubbles, on a canvas in front of the camera so that a bubble stands at a level object's world point."""
+    comps = [{"type": "Canvas", "fields": {"renderMode": "ScreenSpaceCamera", "worldCamera": "#mainCam", "planeDistance": 9, "sortingOrder": 60}},
+             {"type": "CanvasScaler", "fields": {"referenceResolution": [1080, 1920], "matchWidthOrHeight": 0.5}},
+             {"type": "FxController", "fields": {"hintTemplateRight": "#bubbleRight", "hintTemplateLeft": "#bubbleLeft"}}]
+    return {"name": "HintCanvas", "components": comps, "children": [bubble("bubbleRight", 0.2), bubble("bubbleLeft", 0.8)]}
+
+
 def hud():
     return [
         node("TitleBand", rect((0, 1), (1, 1), (0, -110), (0, 220)), [image("UI/dim", "#2E3A7380")]),
@@ -164,6 +288,8 @@ def hud():
         hud_button("BTNBackHome", "blue", "Art/Icons/home", 0, False, [], extra=[{"type": "BTNBase"}, {"type": "BTNBackHome"}]),
         hud_button("BTNReplay", "green", "Art/Icons/replay", 1, False, [("#hudReplay", "ClickReplay", None)], extra=[{"type": "BTNBase"}, {"type": "BTNReplay", "id": "hudReplay"}]),
         hud_button("BTNSkip", "orange", "Art/Icons/next", 0, True, [("#skipNode", "SetActive", {"bool": True})], extra=[{"type": "BTNBase", "fields": {"hasAnim": True}}], badge="Art/Icons/video"),
+        hud_button("BTNHint", "orange", "Art/Icons/hint", 1, True, [("#hintNode", "SetActive", {"bool": True})], extra=[{"type": "BTNBase", "fields": {"hasAnim": True}}],
+                   id="hudHint"),
     ]
 
 
@@ -182,19 +308,20 @@ def loading_cover():
 def game():
     rating = rate_template()
     rating["name"] = "PopupRating"
-    popups = node("Popups", stretch(), [{"type": "PopupController"}], [no_internet_popup()])
+    popups = node("Popups", stretch(), [{"type": "PopupController"}], [no_internet_popup(), receive_hint_popup()])
     hud_fields = {"winNode": "#win", "loseNode": "#lose", "fXWinNode": "#fxWin", "fxLoseNode": "#fxLose", "levelTitleTxt": "#title",
                   "loadingOpen": "#opening", "loadingCache": "#cover", "timeUpUI": "#timeUpNode",
-                  "listPopupHint": ["#skipNode", "#timeUpNode", "#noInternetNode"], "listHiddenPopupWhenEndGame": ["#bar", "#skipNode", "#timeUpNode"], "popupRating": "#rateTemplate"}
+                  "listPopupHint": ["#skipNode", "#timeUpNode", "#hintNode", "#bonusNode", "#noInternetNode"],
+                  "listHiddenPopupWhenEndGame": ["#bar", "#skipNode", "#timeUpNode", "#hintNode", "#bonusNode"], "popupRating": "#rateTemplate"}
     popups["children"][0]["id"] = "noInternetNode"
     canvas = canvas_root("Canvas", [{"type": "GameUIPindleController", "fields": hud_fields},
                                     {"type": "SelectHandlePindleChoise", "fields": {"listBtnSelectHandle": ["#choice0", "#choice1", "#choice2"], "selectHandleNode": "#bar"}}],
-                         hud() + [countdown(), choice_bar()] + effects() + [win_panel(), lose_panel(), skip_popup(), time_up_popup(), popups, rating, loading_open(), loading_cover()])
+                         hud() + [countdown(), choice_bar()] + effects() + [win_panel(), lose_panel(), skip_popup(), time_up_popup(), hint_popup(), popups, rating, loading_open(), loading_cover()])
     cam = camera("#BFE6FFFF")
     cam["components"][0]["id"] = "mainCam"
     cam["components"].append({"type": "GameCameraController"})
     return {"roots": [cam, {"name": "EventSystem", "components": [{"type": "EventSystem"}]},
-                      {"name": "GameController", "components": [{"type": "GameController"}, {"type": "LevelPindleController"}, {"type": "TimeManager"}, {"type": "HandleShowHint"},
+                      {"name": "GameController", "components": [{"type": "GameController"}, {"type": "LevelPindleController"}, {"type": "TimeManager"}, {"type": "PoolController"},
                                                                 {"type": "DragObjectController"}]},
                       {"name": "LevelController", "components": [{"type": "LevelController", "fields": {"isLoadResource": True}}]},
-                      item_tray(), canvas]}
+                      item_tray(), bubble_canvas(), canvas]}

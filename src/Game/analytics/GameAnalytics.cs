@@ -54,3 +54,14 @@ public static partial class GameAnalytics
 
     public static void ButtonClick(string button, string? screen) => Log.Info($"[Analytics] button_click {button}");
 }
+
+public static partial class GameAnalytics
+{
+    public static void SpendVirtualCurrency(string currency, long amount, string item) =>
+        Log.Info($"[Analytics] spend_virtual_currency {currency} {amount} {item}");
+
+    public static void EarnVirtualCurrency(string currency, long amount, string source) =>
+        Log.Info($"[Analytics] earn_virtual_currency {currency} {amount} {source}");
+
+    public static void BoosterUse(string booster, string source) => Log.Info($"[Analytics] booster_use {booster} {source}");
+}

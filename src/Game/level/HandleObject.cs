@@ -209,7 +209,7 @@ public class HandleObject : Behaviour
 
             if (!string.IsNullOrEmpty(require.localizeKey) && HandleShowHint.HasInstance)
             {
-                HandleShowHint.Instance.ShowHintRequire(require.localizeKey, hintPositionNode ?? GameObject);
+                HandleShowHint.Instance.ShowHintRequire(hintPositionNode ?? GameObject, require.localizeKey);
             }
 
             require.requireHandleEvent?.Invoke();

@@ -254,7 +254,8 @@ public sealed class AuthoredLevelTests : IDisposable
         h.Play(7);
         h.Host.Tap(h.ScreenOf("Gift"));
         Assert.False(SelectHandlePindleChoise.Instance.selectHandleNode!.ActiveSelf);
-        Assert.Contains("[Hint] require req_lv7_key", h.Game.Messages);
+        var bubble = HandleShowHint.Instance.ShownBubbles.Single(b => b.ActiveInHierarchy);
+        Assert.Equal(LocalizationManager.Localize("req_lv7_key"), bubble.GetComponent<HintPopup>()!.hintTxt!.Value);
     }
 
     [Fact]

@@ -62,13 +62,17 @@ public sealed class HandleObjectTests : IDisposable
         var requirement = new RequireHandle { requireHandle = first, localizeKey = "req_key", requireHandleEvent = new PersistentEvent() };
         requirement.requireHandleEvent.AddListener(() => raised++);
         second.listRequireHandle.Add(requirement);
-        new GameObject("Hints").AddComponent<HandleShowHint>();
+        var hints = new GameObject("Hints").AddComponent<HandleShowHint>();
+        var bubble = new GameObject("Bubble");
+        bubble.SetActive(false);
+        bubble.AddComponent<HintPopup>().hintTxt = bubble.AddComponent<Text>();
+        new GameObject("Fx").AddComponent<FxController>().hintTemplateRight = bubble;
         f.StartLevel();
 
         second.Click();
         Assert.False(second.IsSelected);
         Assert.Equal(1, raised);
-        Assert.Contains("[Hint] require req_key", f.Game.Messages);
+        Assert.Equal("req_key", hints.ShownBubbles.Single().GetComponent<HintPopup>()!.hintTxt!.Value);
 
         // Once the required object has no pending progress step, the tap selects.
         foreach (var s in first.GetListStepHandle())

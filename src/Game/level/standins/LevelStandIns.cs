@@ -3,7 +3,7 @@ using Engine2D;
 
 namespace Game;
 
-// Level-play classes whose own work comes later (camera, widgets, hints, voice-overs):
+// Level-play classes whose own work comes later (camera, widgets, voice-overs):
 // for now each logs the calls a level makes, so a level runs end to end without them.
 
 /// <summary>
@@ -76,16 +76,6 @@ public class GameBackgroundComponent : Behaviour
 
         GameCameraController.Instance.RegisterBackground(Transform, canMovingCamera, limiteBorder, limitType);
     }
-}
-
-/// <summary>The hint flow; for now it logs what it hears.</summary>
-public class HandleShowHint : Singleton<HandleShowHint>
-{
-    public void ShowHintWhenStart(StepHandle step) => Log.Info("[Hint] step started " + step.GameObject.Name);
-
-    public void ShowHintRequire(string key, GameObject at) => Log.Info("[Hint] require " + key);
-
-    public void HiddenAllhint() => Log.Info("[Hint] hide all");
 }
 
 /// <summary>The level's voice table; for now it logs what it hears.</summary>
