@@ -181,6 +181,7 @@ def star_cost(pos):
 
 
 HELP = (230, 150)
+HINT_FRAME = (900, 1060)
 
 
 def help_section(name, key, y, buttons):
@@ -190,11 +191,11 @@ def help_section(name, key, y, buttons):
 
 def hint_page(name, key, id, widget, text_id):
     """A page of the hint popup over its frame: the text, and a back button to the choices."""
-    return node(name, rect(size=(900, 1240)), [image("UI/popup_frame", kind="Sliced", raycast=True)], [
+    return node(name, rect(size=HINT_FRAME), [image("UI/popup_frame", kind="Sliced", raycast=True)], [
         label("Title", key, rect((0, 1), (1, 1), (0, -78), (-200, 110)), 66, WHITE, upper=True, fit=30),
-        icon("Bulb", "Art/Icons/hint", (150, 150), (0, 360)),
-        node("Text", rect(pos=(0, -60), size=(760, 620)), [text("", 54, NAVY, id=text_id, fit=26), widget]),
-        round_button("Back", "blue", "Art/Icons/back", (0, -480), [("#" + id, "SetActive", {"bool": False})], size=(150, 160), extra=[{"type": "BTNBase"}]),
+        icon("Bulb", "Art/Icons/hint", (150, 150), (0, 300)),
+        node("Text", rect(pos=(0, -30), size=(760, 460)), [text("", 60, NAVY, id=text_id, fit=26), widget]),
+        round_button("Back", "blue", "Art/Icons/back", (0, -380), [("#" + id, "SetActive", {"bool": False})], size=(150, 160), extra=[{"type": "BTNBase"}]),
     ], active=False, id=id)
 
 
@@ -221,11 +222,11 @@ def hint_popup():
     ])
     stock = node("Stock", rect(pos=(0, 330), size=(260, 110)), [image("UI/panel", "#FFFFFFFF", kind="Sliced"), {"type": "GetHintQuantity", "fields": {"hintTxt": "#hintStock"}}],
                  [icon("Bulb", "Art/Icons/hint", (90, 90), (-60, 0)), node("Text", rect(pos=(50, 0), size=(130, 90)), [text("x0", 56, NAVY, id="hintStock")])])
-    frame = node("Popup", rect(size=(900, 1060)), [image("UI/popup_frame", kind="Sliced", raycast=True)], [
+    frame = node("Popup", rect(size=HINT_FRAME), [image("UI/popup_frame", kind="Sliced", raycast=True)], [
         label("Title", "UI.Hint", rect((0, 1), (1, 1), (0, -78), (-200, 110)), 66, WHITE, upper=True, fit=30),
         round_button("Close", "red", "Art/Icons/cross", (-40, -40), [("#hintNode", "SetActive", {"bool": False})], amin=(1, 1), size=(120, 128), extra=[{"type": "BTNBase"}]),
         bonus_button(), stock, prompt, answer])
-    body = node("Popup", rect(size=(900, 1240)), [{"type": "Animator", "fields": {"controller": "Anim/ShellPopup"}}], [
+    body = node("Popup", rect(size=HINT_FRAME), [{"type": "Animator", "fields": {"controller": "Anim/ShellPopup"}}], [
         frame,
         hint_page("PromptPage", "UI.Prompt", "promptPage", {"type": "GetPrompt", "fields": {"promtTxt": "#promptText"}}, "promptText"),
         hint_page("AnswerPage", "UI.Answer", "answerPage", {"type": "GetAnswer", "fields": {"answerTxt": "#answerText"}}, "answerText")])

@@ -124,6 +124,49 @@ public sealed class HintPopupTests : IDisposable
         Assert.Equal(2, PlayerDataManager.Instance.GetLevelStar(6));
     }
 
+    public static TheoryData<bool, int, bool, bool> Markers => new()
+    {
+        // isMatchStep, which hint's step (0 is the one the prompt tells), set a step at all; shown by a prompt, by the answer
+        { true, 0, true, true },
+        { true, 1, false, true },
+        { false, 1, true, true },
+        { true, -1, false, false },
+        { false, -1, true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Markers))]
+    public void A_step_marker_answers_the_prompt_and_the_answer(bool isMatchStep, int hint, bool byPrompt, bool byAnswer)
+    {
+        h.Play(6);
+        var node = new GameObject("Marked");
+        node.SetActive(false);
+        var holder = new GameObject("Marker");
+        var marker = holder.AddComponent<CheckShowHint>();
+        marker.hintNode = node;
+        marker.isMatchStep = isMatchStep;
+        marker.stepHandle = hint < 0 ? null : h.Controller.GetLevel()!.hints[hint].stepHandle;
+        h.Host.Step();
+        Popup.ShowPrompt();
+        Assert.Equal(byPrompt, node.ActiveSelf);
+        node.SetActive(false);
+        Popup.ShowAnswer();
+        Assert.Equal(byAnswer, node.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_prompt_video_reported_twice_in_one_frame_costs_one_star()
+    {
+        h.Play(6);
+        OpenFromHud();
+        Popup.ShowPromptWithAdsSuccess();
+        Popup.ShowPromptWithAdsSuccess();
+        Assert.Equal(2, h.Controller.GetStar());
+        h.Host.Step();
+        Popup.ShowPromptWithAdsSuccess();
+        Assert.Equal(1, h.Controller.GetStar());
+    }
+
     [Fact]
     public void The_answer_takes_two_videos_counted_once_per_frame_and_is_free_on_the_next_opening()
     {
