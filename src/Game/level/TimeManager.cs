@@ -36,28 +36,3 @@ public class TimeManager : Singleton<TimeManager>
 
     public float GetTimeScale() => scaleTime;
 }
-
-/// <summary>Deactivates its own object a set time of game time after each enabling (loading covers, overlays).</summary>
-public class AutoDisable : Behaviour
-{
-    public float delay;
-
-    private float countingTime;
-
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        countingTime = 0;
-    }
-
-    protected override void Update()
-    {
-        base.Update();
-        countingTime += Time.DeltaTime;
-        if (countingTime >= delay)
-        {
-            countingTime = 0;
-            GameObject.SetActive(false);
-        }
-    }
-}
