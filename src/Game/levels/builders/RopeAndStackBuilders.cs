@@ -152,7 +152,9 @@ public class NoodleController : Behaviour
         noodle.Transform.TweenMove(targetMovePostion.Transform.Position, 0.2f).SetDelay(0.4f).OnComplete(() =>
         {
             noodle.GameObject.SetActive(false);
-            if (Slots.At(listNoodle, index + 1) is { } next)
+
+            // The next noodle comes forward unless a piece has already sent it to the mouth.
+            if (index + 1 >= currentNoodle && Slots.At(listNoodle, index + 1) is { } next)
             {
                 next.Transform.TweenLocalMove(Vector3.Zero, 0.5f);
             }
