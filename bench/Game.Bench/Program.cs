@@ -125,14 +125,18 @@ public static class Program
         return string.Join(Environment.NewLine, lines);
     }
 
-    /// <summary>One process: twenty levels played (entered, three seconds, back home), the heap after a full collect after each.</summary>
+    /// <summary>
+    /// One process: levels played in catalogue order (entered, three seconds, back home), the heap after a full collect
+    /// after each: twenty, or the whole catalogue and five more when it is longer, so there is always a second pass.
+    /// </summary>
     private static string SessionMemoryRun()
     {
         using var session = new GameSession();
         var count = LevelDataManager.Instance.levelData!.listLevelData.Count;
         UnlockUpTo(count - 1);
         var heaps = new List<long>();
-        for (var played = 0; played < 20; played++)
+        var levels = Math.Max(20, count + 5);
+        for (var played = 0; played < levels; played++)
         {
             session.Switch("Game", played % count, settleFrames: 180);
             session.Switch("Home");
@@ -159,7 +163,9 @@ public static class Program
             perLevel.Add((heaps[^1] - heaps[pass - 1]) / 1024.0 / (heaps.Length - pass));
         }
 
-        return $"session-memory   heap after the first level {Stats.Spread(firstHeap, "0")} KiB, after 20 levels {Stats.Spread(lastHeap, "0")} KiB; " +
+        var played = rows.Count > 0 ? rows[0].Length - 1 : 0;
+        var catalogue = rows.Count > 0 ? (int)rows[0][0] : 0;
+        return $"session-memory   heap after the first level {Stats.Spread(firstHeap, "0")} KiB, after {played} levels ({catalogue} in the catalogue) {Stats.Spread(lastHeap, "0")} KiB; " +
             $"growth per level after the first pass {Stats.Spread(perLevel, "0.0")} KiB (goal < 256)";
     }
 

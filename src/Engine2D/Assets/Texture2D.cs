@@ -74,6 +74,9 @@ public sealed class Texture2D : EngineObject
     /// <summary>Whether the CPU copy of the pixels is in memory now.</summary>
     public bool HasPixels => pixels != null;
 
+    /// <summary>Whether the texture holds memory that <see cref="Unload"/> would free: pixels, a prefetch's result, a backend copy.</summary>
+    public bool IsLoaded => pixels != null || decoding != null || BackendHandle != null;
+
     /// <summary>Whether the pixels can be decoded again from the texture's file.</summary>
     public bool CanReload => source != null;
 

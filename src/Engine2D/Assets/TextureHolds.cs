@@ -79,7 +79,7 @@ public sealed class TextureHolds
 
         foreach (var t in candidates)
         {
-            if (!counts.ContainsKey(t) && t.IsAlive() && (t.HasPixels || t.BackendHandle != null))
+            if (!counts.ContainsKey(t) && t.IsAlive() && t.IsLoaded)
             {
                 t.Unload();
                 Unloads++;

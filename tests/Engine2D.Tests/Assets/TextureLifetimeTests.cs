@@ -52,11 +52,27 @@ public sealed class TextureLifetimeTests : IDisposable
         host.Step();
 
         Assert.Equal(!released, texture.HasPixels);
+        Assert.Equal(!released, texture.IsLoaded);
         Assert.Equal(released ? 0 : 1, host.World.Assets.Holds.HoldersOf(texture));
 
         // Asked for again, the pixels decode again from the file.
         Assert.Equal(new Color(0, 0, 1, 1), texture.GetPixel(1, 1));
         Assert.True(texture.HasPixels);
+    }
+
+    [Fact]
+    public void A_prefetched_texture_that_was_never_read_is_released_too()
+    {
+        host.Boot("Home");
+        var texture = KitchenSprite().Texture;
+        texture.Prefetch();
+        Assert.True(texture.IsLoaded);
+
+        SceneManager.LoadScene("Other");
+        host.Step();
+
+        Assert.False(texture.IsLoaded);
+        Assert.Equal(new Color(1, 0, 0, 1), texture.GetPixel(0, 0));
     }
 
     [Fact]
