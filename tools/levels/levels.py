@@ -236,27 +236,43 @@ def level(id, children, hints, kind="PindleChoise", win_delay=1.2):
             "children": children + markers}
 
 
+def scale_of(n):
+    s = n.get("scale", 1.0)
+    return s[1] if isinstance(s, list) else s
+
+
 def world_of(nodes, comp_id, at=(0.0, 0.0), scale=1.0):
-    """The world point of the object carrying the component `comp_id` (rotations ignored)."""
+    """The world point and half height of the object carrying the component `comp_id` (rotations ignored): the
+    height of its sprite, else of its collider, else None (a holder with nothing to point at)."""
     for n in nodes:
         x, y = n["position"][:2]
         here = (at[0] + x * scale, at[1] + y * scale)
+        own = scale * scale_of(n)
         if any(c.get("id") == comp_id for c in n["components"]):
-            return here
-        s = n.get("scale", 1.0)
-        found = world_of(n.get("children", ()), comp_id, here, scale * (s[0] if isinstance(s, list) else s))
+            half = None
+            for c in n["components"]:
+                if c["type"] == "SpriteRenderer" and "sprite" in c["fields"]:
+                    half = (1.28 if c["fields"]["sprite"].startswith("Art/Icons/") else ART) * own / 2
+                    break
+                if c["type"] == "BoxCollider2D":
+                    half = c["fields"]["size"][1] * own / 2
+            return here[0], here[1], half
+        found = world_of(n.get("children", ()), comp_id, here, own)
         if found:
             return found
     return None
 
 
 def hint_markers(children, hints):
-    """One bulb per hinted step, a little above its object and inside the view, and one bubble entry per hint for
-    the level's hint object (the bubble stands at the bulb)."""
+    """One bulb per hinted step, over the top of its object and inside the view, and one bubble entry per hint for
+    the level's hint object (the bubble stands at the bulb). A step on a holder with nothing drawn gets no bulb."""
     bulbs, marks, entries = [], [], []
     for s, k in hints:
-        x, y = world_of(children, s)
-        at = (max(-2.4, min(2.4, x)), min(3.2, y + 0.8))
+        x, y, half = world_of(children, s)
+        if half is None:
+            entries.append({"showHintType": "ShowWhenReachStep", "stepHanle": "#" + s, "hintKey": k})
+            continue
+        at = (max(-2.4, min(2.4, x)), min(3.2, y + half * 0.85 + 0.3))
         if not any(b["id"] == "hint_" + s for b in bulbs):
             bulbs.append(art("Hint_" + s, "Art/Icons/hint", at, 0.6, order=20, active=False, id="hint_" + s, comps=[bob()]))
             marks.append(comp("CheckShowHint", {"hintNode": "#hint_" + s, "isMatchStep": True, "stepHandle": "#" + s}))

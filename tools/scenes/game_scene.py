@@ -190,12 +190,14 @@ def help_section(name, key, y, buttons):
 
 
 def hint_page(name, key, id, widget, text_id):
-    """A page of the hint popup over its frame: the text, and a back button to the choices."""
+    """A page of the hint popup over its frame: the text, a back button to the choices and the popup's close button."""
     return node(name, rect(size=HINT_FRAME), [image("UI/popup_frame", kind="Sliced", raycast=True)], [
         label("Title", key, rect((0, 1), (1, 1), (0, -78), (-200, 110)), 66, WHITE, upper=True, fit=30),
         icon("Bulb", "Art/Icons/hint", (150, 150), (0, 300)),
         node("Text", rect(pos=(0, -30), size=(760, 460)), [text("", 60, NAVY, id=text_id, fit=26), widget]),
         round_button("Back", "blue", "Art/Icons/back", (0, -380), [("#" + id, "SetActive", {"bool": False})], size=(150, 160), extra=[{"type": "BTNBase"}]),
+        round_button("Close", "red", "Art/Icons/cross", (-40, -40), [("#" + id, "SetActive", {"bool": False}), ("#hintNode", "SetActive", {"bool": False})],
+                     amin=(1, 1), size=(120, 128), extra=[{"type": "BTNBase"}]),
     ], active=False, id=id)
 
 
