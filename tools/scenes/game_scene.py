@@ -284,6 +284,16 @@ def bubble_canvas():
     return {"name": "HintCanvas", "components": comps, "children": [bubble("bubbleRight", 0.2), bubble("bubbleLeft", 0.8)]}
 
 
+def hint_hud_button():
+    """Opens the hint popup; a badge counts the hints owned while there are any."""
+    b = hud_button("BTNHint", "orange", "Art/Icons/hint", 1, True, [("#hintNode", "SetActive", {"bool": True})],
+                   extra=[{"type": "BTNBase", "fields": {"hasAnim": True}}, {"type": "CheckHintAvailable", "fields": {"hintNode": "#hudHintCount", "hintTxt": "#hudHintText"}}],
+                   id="hudHint")
+    b["children"].append(node("Count", rect(pos=(40, -40), size=(58, 58)), [image("UI/badge")],
+                              [node("Text", stretch(), [text("0", 36, WHITE, id="hudHintText", fit=20)])], id="hudHintCount"))
+    return b
+
+
 def hud():
     return [
         node("TitleBand", rect((0, 1), (1, 1), (0, -110), (0, 220)), [image("UI/dim", "#2E3A7380")]),
@@ -291,8 +301,7 @@ def hud():
         hud_button("BTNBackHome", "blue", "Art/Icons/home", 0, False, [], extra=[{"type": "BTNBase"}, {"type": "BTNBackHome"}]),
         hud_button("BTNReplay", "green", "Art/Icons/replay", 1, False, [("#hudReplay", "ClickReplay", None)], extra=[{"type": "BTNBase"}, {"type": "BTNReplay", "id": "hudReplay"}]),
         hud_button("BTNSkip", "orange", "Art/Icons/next", 0, True, [("#skipNode", "SetActive", {"bool": True})], extra=[{"type": "BTNBase", "fields": {"hasAnim": True}}], badge="Art/Icons/video"),
-        hud_button("BTNHint", "orange", "Art/Icons/hint", 1, True, [("#hintNode", "SetActive", {"bool": True})], extra=[{"type": "BTNBase", "fields": {"hasAnim": True}}],
-                   id="hudHint"),
+        hint_hud_button(),
     ]
 
 

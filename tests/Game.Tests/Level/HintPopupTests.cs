@@ -253,6 +253,7 @@ public sealed class HintPopupTests : IDisposable
         }
 
         var stock = PopupNode.GetComponentInChildren<GetHintQuantity>()!.hintTxt!;
+        var hudCount = h.Hud.GetComponentInChildren<CheckHintAvailable>()!.hintTxt!;
         Assert.Equal("x1", stock.Value);
         TapUi(bonus.btnClaim.GameObject);
         Assert.Equal(0, PlayerDataManager.Instance.GetHintProgress());
@@ -260,6 +261,7 @@ public sealed class HintPopupTests : IDisposable
         Assert.Equal("x1", stock.Value);
         h.Host.RunSeconds(0.3f);
         Assert.Equal("x2", stock.Value);
+        Assert.Equal("2", hudCount.Value);
         Assert.Equal(0, bonus.listProgressNode.Count(n => n.ActiveSelf));
     }
 
