@@ -800,6 +800,8 @@ if __name__ == "__main__":
     LEVELS += DRAG_LEVELS
     from wiring_levels import WIRING_LEVELS
     LEVELS += WIRING_LEVELS
+    from gadget_levels import GADGET_LEVELS
+    LEVELS += GADGET_LEVELS
     for make in LEVELS:
         data = make()
         write("content/Templates/Levels/%s.json" % data["name"], data, "Level %d: %s" % (
