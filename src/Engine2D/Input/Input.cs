@@ -227,23 +227,26 @@ public static class Input
 {
     private static InputState State => World.Current.Input;
 
+    /// <summary>While the app is paused the game's polled pointer reads as up; UI events still come through the event system.</summary>
+    private static bool PointerWithheld => World.Current.IsPaused;
+
     /// <summary>The pointer's screen position (pixels, origin bottom left); z is 0.</summary>
     public static Vector3 MousePosition => new(State.PointerPosition, 0f);
 
-    public static int TouchCount => State.TouchCount;
+    public static int TouchCount => PointerWithheld ? 0 : State.TouchCount;
 
     public static bool AnyKeyDown => State.AnyKeyDown;
 
     public static string InputString => State.TextThisFrame;
 
     /// <summary>Pressed this frame. Only button 0, the primary pointer, exists.</summary>
-    public static bool GetMouseButtonDown(int button) => button == 0 && State.PointerPressed;
+    public static bool GetMouseButtonDown(int button) => button == 0 && !PointerWithheld && State.PointerPressed;
 
-    public static bool GetMouseButton(int button) => button == 0 && State.PointerHeld;
+    public static bool GetMouseButton(int button) => button == 0 && !PointerWithheld && State.PointerHeld;
 
-    public static bool GetMouseButtonUp(int button) => button == 0 && State.PointerReleased;
+    public static bool GetMouseButtonUp(int button) => button == 0 && !PointerWithheld && State.PointerReleased;
 
-    public static Touch GetTouch(int index) => State.GetTouch(index);
+    public static Touch GetTouch(int index) => PointerWithheld ? throw new ArgumentOutOfRangeException(nameof(index), "No such touch.") : State.GetTouch(index);
 
     public static bool GetKey(Key key) => State.GetKey(key);
 

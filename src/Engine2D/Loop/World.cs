@@ -44,6 +44,7 @@ public sealed partial class World
     private readonly List<EngineObject> destroyBatch = new();
     private readonly List<(EngineObject Target, double Due)> delayedDestroys = new();
     private readonly List<Behaviour> scratchBehaviours = new();
+    private readonly List<string> pauseHolders = new();
     private double lastRealtime;
     private int startSequence;
     private bool updateListHasHoles;
@@ -139,9 +140,17 @@ public sealed partial class World
     /// <summary>Frames per second the host aims for; 60 unless the game sets it.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>The holder of the pause that <see cref="SetApplicationPaused(bool)"/> takes: the platform's (window focus, background).</summary>
+    public const string PlatformPause = "platform";
+
     public bool IsFocused { get; private set; } = true;
 
-    public bool IsPaused { get; private set; }
+    /// <summary>
+    /// Whether the application is paused, as a phone app in the background: while it is, scaled and unscaled time
+    /// stand still (real time runs on) and the game's polled pointer reads as up. Several holders may pause it (the
+    /// platform, a full-screen ad); it resumes when the last lets go.
+    /// </summary>
+    public bool IsPaused => pauseHolders.Count > 0;
 
     public bool QuitRequested { get; private set; }
 
@@ -260,18 +269,43 @@ public sealed partial class World
     }
 
     /// <summary>Raises application pause or resume, as the platform does when the game goes to the background.</summary>
-    public void SetApplicationPaused(bool paused)
+    public void SetApplicationPaused(bool paused) => SetApplicationPaused(paused, PlatformPause);
+
+    /// <summary>
+    /// Holds or lets go of the pause for one holder. The game hears pause when the first holder takes it and resume
+    /// when the last lets go; a holder that already holds (or does not) changes nothing.
+    /// </summary>
+    public void SetApplicationPaused(bool paused, string holder)
     {
-        if (IsPaused == paused)
+        ArgumentNullException.ThrowIfNull(holder);
+        var held = pauseHolders.Contains(holder);
+        if (held == paused)
         {
             return;
         }
 
-        IsPaused = paused;
+        var wasPaused = IsPaused;
+        if (paused)
+        {
+            pauseHolders.Add(holder);
+        }
+        else
+        {
+            pauseHolders.Remove(holder);
+        }
+
+        if (wasPaused == IsPaused)
+        {
+            return;
+        }
+
         MakeCurrent();
-        ApplicationPaused?.Invoke(paused);
-        Broadcast(static (b, v) => b.RunOnApplicationPause(v), paused, "OnApplicationPause");
+        ApplicationPaused?.Invoke(IsPaused);
+        Broadcast(static (b, v) => b.RunOnApplicationPause(v), IsPaused, "OnApplicationPause");
     }
+
+    /// <summary>Whether a holder holds the pause.</summary>
+    public bool HoldsApplicationPause(string holder) => pauseHolders.Contains(holder);
 
     /// <summary>Raises focus gained or lost.</summary>
     public void SetApplicationFocus(bool focused)
@@ -358,6 +392,12 @@ public sealed partial class World
         if (unscaled > Time.MaximumDeltaTime)
         {
             unscaled = Time.MaximumDeltaTime;
+        }
+
+        if (IsPaused)
+        {
+            // A paused app's game time stands still; real time since start-up reads the clock and runs on.
+            unscaled = 0;
         }
 
         Time.UnscaledDeltaTime = unscaled;
