@@ -68,19 +68,6 @@ public static class UiHomeBench
             }
         }
 
-        var host = session.Host;
-        host.RunFrames(Warmup);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
-        for (var i = 0; i < Frames; i++)
-        {
-            host.Step();
-        }
-
-        watch.Stop();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        return (watch.Elapsed.TotalMilliseconds * 1000.0 / Frames, (double)allocated / Frames);
+        return StillFrames.Measure(session.Host, Warmup, Frames);
     }
 }

@@ -1,5 +1,6 @@
 using Engine2D;
 using Sdk;
+using Sdk.Ads;
 using Sdk.Firebase.RemoteConfig;
 
 namespace Game;
@@ -33,7 +34,10 @@ public static class GameAssembly
     /// <summary>Lets scene and template files name the game's components in this world.</summary>
     public static void Install(World world) => world.Assets.Registry.RegisterAssembly(typeof(GameAssembly).Assembly);
 
-    /// <summary>Points the SDK stand-ins at this world and loads the local remote-configuration values.</summary>
+    /// <summary>
+    /// Points the SDK stand-ins at this world, loads the local remote-configuration values and installs the ad SDK
+    /// stand-ins with their settings (each file under content/Sdk, then the same name in the data folder).
+    /// </summary>
     public static void InstallSdk(World world)
     {
         SdkRuntime.Install(world);
@@ -45,6 +49,9 @@ public static class GameAssembly
         }
 
         server.LoadFile(Path.Combine(world.Device.PersistentDataPath, RemoteConfigFile));
+        var adsFiles = content == null ? new[] { Path.Combine(world.Device.PersistentDataPath, AdsSdkSettings.FileName) }
+            : new[] { Path.Combine(content, "Sdk", AdsSdkSettings.FileName), Path.Combine(world.Device.PersistentDataPath, AdsSdkSettings.FileName) };
+        AdsStandIn.Install(world, AdsSdkSettings.Load(adsFiles));
     }
 
     /// <summary>Boot registers the game's component types itself; the SDK stand-ins still need this world.</summary>
