@@ -178,6 +178,7 @@ public static class Program
         {
             world.Preferences = opening.GetAwaiter().GetResult();
             world.Boot(new[] { typeof(Game.GameAssembly).Assembly }, firstScene);
+            ScriptedAds.Install(world, options.Ads);
             badLevel = ChooseLevel(options.Level);
             if (badLevel != null)
             {
@@ -250,6 +251,7 @@ public static class Program
         var loaded = new List<string>();
         host.World.Scenes.SceneLoaded += (scene, _) => loaded.Add(scene.Name);
         host.Boot(firstScene, typeof(Game.GameAssembly).Assembly);
+        ScriptedAds.Install(host.World, options.Ads);
         if (ChooseLevel(options.Level) is { } badLevel)
         {
             throw new BadOptionException(badLevel);

@@ -5,6 +5,12 @@ namespace Engine2D.MonoGame;
 /// <summary>A tap the automation injects: game-view pixels from the top left (as in a screenshot), pressed in a frame and released in the next.</summary>
 public readonly record struct ScriptedTap(int X, int Y, int Frame);
 
+/// <summary>A test ad the automation asks the ad SDK stand-ins for, by kind ("interstitial", "rewarded", "banner", "mrec"), at a frame.</summary>
+public readonly record struct ScriptedAd(string Kind, int Frame)
+{
+    public static readonly IReadOnlyList<string> Kinds = new[] { "interstitial", "rewarded", "banner", "mrec" };
+}
+
 /// <summary>
 /// A pointer path the automation injects, through points in game-view pixels from the top left at rising frames:
 /// pressed at the first point in its frame, moved in a straight line from point to point frame by frame (a point
@@ -38,7 +44,7 @@ public sealed record ScriptedPath(IReadOnlyList<ScriptedTap> Points)
 /// writes the last frame as a PNG, <c>--scene NAME</c> starts in that scene, <c>--data-dir DIR</c> keeps
 /// preferences and logs there, <c>--headless</c> runs without a window, <c>--tap X,Y@FRAME</c> taps at a frame,
 /// <c>--drag X,Y@FRAME:X,Y@FRAME...</c> presses, moves, holds and releases along a path, <c>--level N</c> opens a
-/// level, <c>--help</c> lists the options.
+/// level, <c>--ad KIND@FRAME</c> shows a test ad, <c>--help</c> lists the options.
 /// </summary>
 public sealed record LaunchOptions
 {
@@ -59,6 +65,8 @@ public sealed record LaunchOptions
                              press at the first point in its frame, move in a straight line from point to point
                              (a point repeated at a later frame holds), release at the last; frames rise; repeatable
           --level N          open the game scene on the level at index N of the catalogue (0 is the first)
+          --ad KIND@FRAME    show a test ad of the ad SDK stand-ins in frame FRAME: interstitial, rewarded, banner or
+                             mrec; repeatable
           --help             print this list and exit
         Exit codes: 0 done; 1 the game crashed, a callback failed or the screenshot could not be written;
         2 a bad option, or no display for the window.
@@ -85,6 +93,9 @@ public sealed record LaunchOptions
 
     /// <summary>Pointer paths to inject, in the order given.</summary>
     public IReadOnlyList<ScriptedPath> Paths { get; init; } = Array.Empty<ScriptedPath>();
+
+    /// <summary>Test ads to show, in the order given.</summary>
+    public IReadOnlyList<ScriptedAd> Ads { get; init; } = Array.Empty<ScriptedAd>();
 
     /// <summary>The catalogue index of the level to open in the game scene, if any.</summary>
     public int? Level { get; init; }
@@ -153,11 +164,14 @@ public sealed record LaunchOptions
 
                     options = options with { Window = (w, h) };
                     break;
+                case "--ad":
+                    options = options with { Ads = options.Ads.Append(ParseAd(Value())).ToArray() };
+                    break;
                 case "--help":
                     options = options with { Help = true };
                     break;
                 default:
-                    throw new ArgumentException($"Unknown option {name}. Options: --frames N, --screenshot PATH, --scene NAME, --data-dir DIR, --headless, --window WxH, --tap X,Y@FRAME, --drag X,Y@FRAME:X,Y@FRAME..., --level N, --help.");
+                    throw new ArgumentException($"Unknown option {name}. Options: --frames N, --screenshot PATH, --scene NAME, --data-dir DIR, --headless, --window WxH, --tap X,Y@FRAME, --drag X,Y@FRAME:X,Y@FRAME..., --level N, --ad KIND@FRAME, --help.");
             }
         }
 
@@ -166,6 +180,17 @@ public sealed record LaunchOptions
 
     private static ScriptedTap ParseTap(string text) =>
         ParsePoint(text) ?? throw new ArgumentException($"--tap needs X,Y@FRAME (whole numbers, the frame from 1), not '{text}'.");
+
+    private static ScriptedAd ParseAd(string text)
+    {
+        var at = text.Split('@');
+        if (at.Length == 2 && ScriptedAd.Kinds.Contains(at[0]) && Whole(at[1], out var frame) && frame > 0)
+        {
+            return new ScriptedAd(at[0], frame);
+        }
+
+        throw new ArgumentException($"--ad needs KIND@FRAME ({string.Join(", ", ScriptedAd.Kinds)}; the frame from 1), not '{text}'.");
+    }
 
     private static ScriptedPath ParsePath(string text)
     {

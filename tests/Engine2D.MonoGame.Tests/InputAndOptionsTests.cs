@@ -35,8 +35,9 @@ public class LaunchOptionsTests
     public void AllOptionsParse()
     {
         var o = LaunchOptions.Parse(new[] { "--frames", "30", "--screenshot", "shot.png", "--scene", "Home", "--data-dir", "data", "--headless",
-            "--tap", "270,540@150", "--tap", "105,830@200", "--window", "1080x2400", "--help" });
+            "--tap", "270,540@150", "--tap", "105,830@200", "--window", "1080x2400", "--ad", "interstitial@60", "--ad", "mrec@5", "--help" });
         Assert.Equal(new[] { new ScriptedTap(270, 540, 150), new ScriptedTap(105, 830, 200) }, o.Taps);
+        Assert.Equal(new[] { new ScriptedAd("interstitial", 60), new ScriptedAd("mrec", 5) }, o.Ads);
         Assert.Equal((1080, 2400), o.Window);
         Assert.True(o.Help);
         Assert.Equal(30, o.Frames);
@@ -73,6 +74,9 @@ public class LaunchOptionsTests
     [InlineData("--tap", "-1,2@5")]
     [InlineData("--window", "1080")]
     [InlineData("--window", "0x960")]
+    [InlineData("--ad", "video@5")]
+    [InlineData("--ad", "banner@0")]
+    [InlineData("--ad", "banner")]
     public void BadOptionsAreRefusedWithAMessage(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(args));

@@ -70,7 +70,7 @@ public sealed class AdViews
     /// <summary>The overlay's sorting order: above every canvas the game draws.</summary>
     public const int SortingOrder = 32000;
 
-    private static readonly Color CardColor = new(0.07f, 0.09f, 0.16f, 0.96f);
+    private static readonly Color CardColor = new(0.07f, 0.09f, 0.16f, 1f);
     private static readonly Color BoxColor = new(0.96f, 0.93f, 0.78f, 1f);
     private static readonly Color BoxText = new(0.25f, 0.2f, 0.1f, 1f);
     private static readonly Color Accent = new(0.98f, 0.77f, 0.2f, 1f);
@@ -156,10 +156,15 @@ public sealed class AdViews
         var d = standIn.Density;
         var rt = Rect("Box " + label, boxes!, sizeDp * d, new Vector2(0, 1), new Vector2(0, 1), new Vector2(topLeftDp.X * d, -topLeftDp.Y * d));
         rt.Pivot = new Vector2(0, 1);
-        rt.GameObject.AddComponent<Image>().Color = BoxColor;
+        rt.GameObject.AddComponent<Image>().Color = BoxText;
         var box = new AdBox(rt) { Clicked = clicked };
         rt.GameObject.AddComponent<TapRelay>().Tapped = () => box.Clicked?.Invoke();
-        Label(Rect("Label", rt, Vector2.Zero, Vector2.Zero, Vector2.One, Vector2.Zero), "TEST AD  " + label, (int)(Math.Min(sizeDp.Y * 0.28f, 14) * d), BoxText);
+
+        // A 1 dp outline, so a box reads as an ad over any background.
+        var face = Rect("Face", rt, new Vector2(-2 * d, -2 * d), Vector2.Zero, Vector2.One, Vector2.Zero);
+        face.GameObject.AddComponent<Image>().Color = BoxColor;
+        face.GameObject.GetComponent<Image>()!.RaycastTarget = false;
+        Label(Rect("Label", face, Vector2.Zero, Vector2.Zero, Vector2.One, Vector2.Zero), "TEST AD  " + label, (int)(Math.Min(sizeDp.Y * 0.28f, 14) * d), BoxText);
         Place(box, topLeftDp, sizeDp);
         return box;
     }
