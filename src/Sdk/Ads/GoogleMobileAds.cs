@@ -165,7 +165,18 @@ public static class MobileAds
 /// <summary>Runs work on the main thread in the next frame, from any thread.</summary>
 public static class MobileAdsEventExecutor
 {
-    public static void ExecuteInUpdate(Action action) => AdsStandIn.Current.RunNextFrame(action);
+    public static void ExecuteInUpdate(Action action)
+    {
+        // A worker thread has no current world: the installed main-thread dispatcher runs it at the next frame's start.
+        if (World.CurrentOrNull is { } world && world.Dispatcher.IsMainThread && AdsStandIn.Of(world) is { } standIn)
+        {
+            standIn.RunNextFrame(action);
+        }
+        else
+        {
+            SdkRuntime.MainThread.Post(action);
+        }
+    }
 }
 
 /// <summary>What the interstitial, rewarded and app-open ads share: load, show, destroy and the full-screen events.</summary>

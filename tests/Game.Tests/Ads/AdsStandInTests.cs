@@ -389,4 +389,15 @@ public sealed class AdsStandInTests : IDisposable
         Assert.Contains(log, l => l.StartsWith($"MAX Interstitial.OnAdLoadedEvent {Inter}", StringComparison.Ordinal));
         Assert.Contains(log, l => l.StartsWith($"MAX Interstitial.OnAdDisplayedEvent {Inter}", StringComparison.Ordinal) && l.Contains("placement=replay", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_executor_runs_work_from_any_thread_on_the_main_thread_in_the_next_frame()
+    {
+        var ranOn = new List<int>();
+        var worker = Task.Run(() => MobileAdsEventExecutor.ExecuteInUpdate(() => ranOn.Add(Environment.CurrentManagedThreadId)));
+        Assert.True(SpinWait.SpinUntil(() => worker.IsCompleted, TimeSpan.FromSeconds(30)));
+        Assert.Empty(ranOn);
+        game.Host.Step();
+        Assert.Equal(new[] { game.World.MainThreadId }, ranOn);
+    }
 }
