@@ -16,14 +16,14 @@ def level27():
     """Builder, stairs: the cake is on the top shelf; the chair is too wobbly and the ladder has no rungs. Each plank
     lying about becomes a rung and he climbs it; with the last rung he reaches the cake."""
     rungs = [-1.5, -0.6, 0.3]
-    ladder_x = 0.9
+    ladder_x = 0.75
     boy = 2.2
     nodes = room() + [
         art("Window", "Art/Objects/window", (-1.5, 2.2), 1.3, hit=1.2),
         art("Clock", "Art/Objects/clock", (-0.2, 2.6), 0.8, hit=0.9),
-        rect("Shelf", (1.85, 1.95), (0.9, 0.14), DARK_WOOD, order=2),
-        art("Cake", "Art/Food/cake", (1.85, 2.3), 0.6, order=5, hit=0.8, id="cake",
-            comps=[tween("Move", (1.35, 1.55, 0), 0.5, id="cakeDown", ease="InOutQuad", delay=0.3)]),
+        rect("Shelf", (1.75, 1.95), (0.8, 0.14), DARK_WOOD, order=2),
+        art("Cake", "Art/Food/cake", (1.75, 2.3), 0.6, order=5, hit=0.8, id="cake",
+            comps=[tween("Move", (1.2, 1.55, 0), 0.5, id="cakeDown", ease="InOutQuad", delay=0.3)]),
         # The ladder: two rails and its top rung; the three below are missing.
         obj("Ladder", (ladder_x, -0.55), [comp("BoxCollider2D", {"size": [1.0, 3.8]}), wiggle()], [
             rect("RailL", (-0.42, 0), (0.1, 3.8), DARK_WOOD, order=3),
@@ -44,11 +44,11 @@ def level27():
         obj("Boy", (-0.9, standing(boy, -2.4)), [
             sprite("Art/People/person_standing", 10), box(1.2 / boy), wiggle("boyW", on_tap=False),
             tap(call("boyW", "Refuse"), once=False), hop("boyHop", times=3),
-            tween("Move", (1.75, standing(boy, -1.55), 0), 0.4, id="boyToChair", ease="OutQuad"),
+            tween("Move", (1.65, standing(boy, -1.6), 0), 0.4, id="boyToChair", ease="OutQuad"),
             step("reach", "IncreaseProgress", 1.6, last=True,
                  start=[play("cakeDown"), show("yum"), play("boyHop")])], scale=boy / ART, id="boy"),
-        art("Yum", "Art/Icons/heart", (0.3, 2.2), 0.6, order=12, active=False, id="yum", comps=[pop_in(0.8), bob()]),
-        art("Chair", "Art/Objects/chair", (1.8, standing(1.2, -2.4)), 1.2, order=2, hit=1.1,
+        art("Yum", "Art/Icons/heart", (1.75, 2.45), 0.6, order=12, active=False, id="yum", comps=[pop_in(0.8), bob()]),
+        art("Chair", "Art/Objects/chair", (1.7, standing(1.1, -2.4)), 1.1, order=2, hit=1.1,
             comps=[tap(call("chair", "InvokeHandle")),
                    tween("LocalRotate", (0, 0, -75), 0.4, id="chairTip", ease="InQuad", delay=0.5),
                    step("chair", "Lose", 1.6, reason="lose_lv27_chair",
@@ -56,7 +56,7 @@ def level27():
         art("Ouch", "Art/Icons/face_crying", (1.3, 1.0), 0.7, order=12, active=False, id="ouch", comps=[pop_in(0.7)]),
     ]
     # The planks: each one tapped flies off the floor and becomes the next rung.
-    for i, (x, y, rot) in enumerate([(-1.85, -2.75, 8), (-0.3, -3.15, -6), (1.6, -3.3, 4)]):
+    for i, (x, y, rot) in enumerate([(-1.65, -2.75, 8), (-0.3, -3.15, -6), (1.6, -3.3, 4)]):
         nodes.append(obj("Plank%d" % i, (x, y), [
             comp("SpriteRenderer", {"sprite": "UI/white", "drawMode": "Sliced", "size": [0.84, 0.14], "color": WOOD,
                                     "sortingOrder": 5}, "plank%dR" % i),

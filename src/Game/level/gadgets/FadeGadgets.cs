@@ -63,38 +63,6 @@ public class AutoDisapear : Behaviour
     public float duration = 1f;
 
     private float counTime;
-    private FadeGadget.Alphas? alphas;
-
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        alphas ??= new FadeGadget.Alphas(this);
-        alphas.Restore();
-        counTime = 0;
-        alphas.FadeOut(duration);
-    }
-
-    protected override void Update()
-    {
-        base.Update();
-        counTime += Time.DeltaTime;
-        if (counTime >= duration)
-        {
-            GameObject.SetActive(false);
-        }
-    }
-}
-
-/// <summary>
-/// As <see cref="AutoDisapear"/>, with the fade starting a delay after each enabling; the object is deactivated
-/// once the fade has run. Each enabling starts afresh: authored alphas back, nothing counted, the fade not begun.
-/// </summary>
-public class AutoDesapearWithDelay : Behaviour
-{
-    public float duration = 1f;
-    public float delay;
-
-    private float counTime;
     private bool isStarted;
     private FadeGadget.Alphas? alphas;
 
@@ -105,7 +73,7 @@ public class AutoDesapearWithDelay : Behaviour
         alphas.Restore();
         counTime = 0;
         isStarted = false;
-        this.StartDelayAction(Begin, delay);
+        Armed();
     }
 
     protected override void Update()
@@ -123,11 +91,25 @@ public class AutoDesapearWithDelay : Behaviour
         }
     }
 
-    private void Begin()
+    /// <summary>Starts the fade at once; a delayed gadget starts it later.</summary>
+    protected virtual void Armed() => Begin();
+
+    protected void Begin()
     {
         isStarted = true;
         alphas!.FadeOut(duration);
     }
+}
+
+/// <summary>
+/// As <see cref="AutoDisapear"/>, with the fade starting a delay after each enabling; the object is deactivated
+/// once the fade has run. Each enabling starts afresh: authored alphas back, nothing counted, the fade not begun.
+/// </summary>
+public class AutoDesapearWithDelay : AutoDisapear
+{
+    public float delay;
+
+    protected override void Armed() => this.StartDelayAction(Begin, delay);
 }
 
 /// <summary>

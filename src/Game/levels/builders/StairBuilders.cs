@@ -183,19 +183,17 @@ public class BuildStep : Behaviour
     }
 }
 
-/// <summary>A stair going down: the person steps onto each new slot; a failure breaks the last one and drops them.</summary>
-public class BuildStairDown : Behaviour
+/// <summary>What the two stairs with a fall share: the person steps onto each new slot until the fall, then no more.</summary>
+public abstract class FallingStair : Behaviour
 {
     public List<SpriteRenderer?> listStep = new();
     public GameObject? personNode;
     public Animator? personAnim;
-    public GameObject? lastPosition;
-    public Sprite? paperBreak;
 
-    private int currentStep;
-    private bool isFaild;
+    protected int currentStep;
+    protected bool isFaild;
 
-    public void AddNewStep(StairStep? piece)
+    protected void Climb(StairStep? piece, float time, float delay)
     {
         if (isFaild || currentStep >= listStep.Count)
         {
@@ -205,53 +203,47 @@ public class BuildStairDown : Behaviour
         if (Slots.Fill(listStep, currentStep, piece?.spriteStep))
         {
             personAnim?.SetTrigger(BuildStair.MoveTrigger);
-            personNode?.Transform.TweenMove(listStep[currentStep]!.Transform.Position, 0.6f);
+            personNode?.Transform.TweenMove(listStep[currentStep]!.Transform.Position, time).SetDelay(delay);
         }
 
         currentStep++;
     }
 
-    public void MoveFaild()
+    protected void Fall(GameObject? to)
     {
         isFaild = true;
+        if (personNode != null && to != null)
+        {
+            personNode.Transform.TweenMove(to.Transform.Position, 0.5f).SetDelay(0.2f);
+        }
+    }
+}
+
+/// <summary>A stair going down: the person steps onto each new slot; a failure breaks the last one and drops them.</summary>
+public class BuildStairDown : FallingStair
+{
+    public GameObject? lastPosition;
+    public Sprite? paperBreak;
+
+    public void AddNewStep(StairStep? piece) => Climb(piece, 0.6f, 0f);
+
+    public void MoveFaild()
+    {
         if (currentStep > 0 && Slots.At(listStep, currentStep - 1) is { } last)
         {
             last.Sprite = paperBreak;
         }
 
-        if (personNode != null && lastPosition != null)
-        {
-            personNode.Transform.TweenMove(lastPosition.Transform.Position, 0.5f).SetDelay(0.2f);
-        }
+        Fall(lastPosition);
     }
 }
 
 /// <summary>A stair going up, whose last step can be swapped for a broken one before a fall.</summary>
-public class BuildStepUpLv68 : Behaviour
+public class BuildStepUpLv68 : FallingStair
 {
-    public List<SpriteRenderer?> listStep = new();
-    public GameObject? personNode;
-    public Animator? personAnim;
     public GameObject? failPosition;
 
-    private int currentStep;
-    private bool isFaild;
-
-    public void AddNewStep(StairStep? piece)
-    {
-        if (isFaild || currentStep >= listStep.Count)
-        {
-            return;
-        }
-
-        if (Slots.Fill(listStep, currentStep, piece?.spriteStep))
-        {
-            personAnim?.SetTrigger(BuildStair.MoveTrigger);
-            personNode?.Transform.TweenMove(listStep[currentStep]!.Transform.Position, 0.5f).SetDelay(0.2f);
-        }
-
-        currentStep++;
-    }
+    public void AddNewStep(StairStep? piece) => Climb(piece, 0.5f, 0.2f);
 
     /// <summary>Gives the last filled step the piece's look, while the stair is begun and not finished.</summary>
     public void ChangeStepFail(StairStep? piece)
@@ -262,14 +254,7 @@ public class BuildStepUpLv68 : Behaviour
         }
     }
 
-    public void MoveFaild()
-    {
-        isFaild = true;
-        if (personNode != null && failPosition != null)
-        {
-            personNode.Transform.TweenMove(failPosition.Transform.Position, 0.5f).SetDelay(0.2f);
-        }
-    }
+    public void MoveFaild() => Fall(failPosition);
 }
 
 /// <summary>A door assembled from pieces.</summary>
