@@ -33,9 +33,9 @@ public sealed class GameHost : IDisposable
         Corvane.EventManager.Clear();
         capture = (message, _, _) =>
         {
-            lock (Messages)
+            lock (messages)
             {
-                Messages.Add(message);
+                messages.Add(message);
             }
         };
         World.Log.MessageReceived += capture;
@@ -47,13 +47,28 @@ public sealed class GameHost : IDisposable
 
     public FirebaseRemoteConfig RemoteConfig { get; }
 
-    public List<string> Messages { get; } = new();
+    private readonly List<string> messages = new();
+
+    /// <summary>
+    /// The messages logged so far, as a copy: workers (the SDK stand-ins, remote values) log while a test reads, so
+    /// a test never walks the list that is being written.
+    /// </summary>
+    public IReadOnlyList<string> Messages
+    {
+        get
+        {
+            lock (messages)
+            {
+                return messages.ToArray();
+            }
+        }
+    }
 
     public int Count(string message)
     {
-        lock (Messages)
+        lock (messages)
         {
-            return Messages.Count(m => m == message);
+            return messages.Count(m => m == message);
         }
     }
 
