@@ -1,5 +1,5 @@
-"""The builder and erasing levels (ids 27-28): a ladder whose rungs are found around the room, and a frosted window
-that a candle melts clear. Imported by levels.py, which writes them with the others."""
+"""The builder and erasing levels (ids 27-29): a ladder whose rungs are found around the room, a frosted window
+that a candle melts clear, and a bridge made of fence boards. Imported by levels.py, which writes them with the others."""
 from levels import (ART, art, bob, box, call, comp, hide, hop, level, obj, off, play, pop_in, rect, room, show, sprite,
                     standing, step, tap, tween, wiggle)
 from drag_levels import dragged
@@ -128,4 +128,62 @@ def level28():
     return level(28, nodes, [("see", "hint_lv28_candle")])
 
 
-GADGET_LEVELS = [level27, level28]
+def level29():
+    """Builder, walls: grandma's house is across the stream and the water is too deep to wade. The two loose boards
+    of the fence, each tapped, become a plank of a bridge, and she walks over plank by plank."""
+    feet = -3.0
+    girl = 2.3
+    stream = "#4FA3E0FF"
+    nodes = room(wall="#A9DBF5FF", floor="#8FD17AFF") + [
+        art("Sun", "Art/Nature/sun", (1.6, 2.6), 1.0, order=1, hit=1.0),
+        art("Cloud", "Art/Nature/cloud", (-1.2, 2.4), 1.3, order=1, hit=1.0),
+        obj("Stream", (0, -3.14), [
+            comp("SpriteRenderer", {"sprite": "UI/white", "drawMode": "Sliced", "size": [1.4, 3.68], "color": stream,
+                                    "sortingOrder": 1}),
+            comp("BoxCollider2D", {"size": [1.4, 3.68]}), tap(call("wade", "InvokeHandle")),
+            step("wade", "Lose", 1.4, reason="lose_lv29_water", start=[play("girlWade"), show("splash")])]),
+        art("Duck", "Art/Animals/duck", (0.05, -4.2), 0.7, order=2, hit=0.8, comps=[bob(0.08, 0.9)]),
+        art("House", "Art/Objects/house", (-1.5, standing(1.6, -2.0)), 1.6, order=2, hit=1.4),
+        art("Grandma", "Art/People/old_woman", (-0.95, standing(1.5, -2.1)), 1.5, order=3, active=False, id="grandma",
+            comps=[pop_in(0.4)]),
+        art("Love", "Art/Icons/heart", (-1.2, 0.3), 0.6, order=12, active=False, id="love", comps=[pop_in(0.8), bob()]),
+        # The fence behind her on this bank; two of its boards are loose.
+        rect("FenceRail", (1.6, -0.75), (1.3, 0.1), DARK_WOOD, order=2),
+        rect("Board1", (1.15, -0.7), (0.22, 1.1), WOOD, order=3),
+        rect("Board4", (2.05, -0.7), (0.22, 1.1), WOOD, order=3),
+    ]
+    for i, x in enumerate([1.45, 1.75]):
+        nodes.append(obj("Loose%d" % i, (x, -0.7), [
+            comp("SpriteRenderer", {"sprite": "UI/white", "drawMode": "Sliced", "size": [0.22, 1.1], "color": WOOD,
+                                    "sortingOrder": 3}, "loose%dR" % i),
+            comp("BoxCollider2D", {"size": [0.3, 1.1]}, "loose%dC" % i),
+            comp("WallStep", {"spriteStep": "UI/white"}, "loose%dPiece" % i),
+            tap(call("board%d" % i, "InvokeHandle")),
+            step("board%d" % i, "None", 0.8, start=[off("loose%dR" % i), off("loose%dC" % i),
+                                                    component_arg("bridge", "AddNewStep", "loose%dPiece" % i)])]))
+    for i, x in enumerate([0.35, -0.35]):
+        nodes.append(obj("Plank%d" % i, (x, feet - 0.05), [
+            comp("SpriteRenderer", {"drawMode": "Sliced", "size": [0.72, 0.16], "color": WOOD, "sortingOrder": 4}, "plank%d" % i),
+            pop_in()], active=False))
+    nodes += [
+        comp_holder("Bridge", [
+            comp("BuildWall", {"listStep": ["#plank0", "#plank1"], "girl": "#girlMove"}, "bridge"),
+            comp("CheckCompleteLevelAuto", {"listStepListen": ["#board0", "#board1"],
+                                            "callBackEvent": [call("arrive", "InvokeHandle")]}),
+            step("arrive", "IncreaseProgress", 1.6, last=True, start=[show("grandma"), show("love"), play("girlHop")])]),
+        obj("Girl", (1.85, standing(girl, feet)), [
+            box(1.2 / girl), wiggle("girlW", on_tap=False), tap(call("girlW", "Refuse"), once=False),
+            comp("GirlMove114", {"girlIdle": "#girlIdle", "girlMove": "#girlWalk"}, "girlMove"),
+            tween("Move", (0.35, standing(girl, feet) - 0.8, 0), 0.5, id="girlWade", ease="InQuad")], [
+            obj("Idle", (0, 0), [sprite("Art/People/woman_standing", 10), hop("girlHop", times=3)], id="girlIdle"),
+            obj("Walk", (0, 0), [sprite("Art/People/woman_walking", 10)], id="girlWalk", active=False),
+        ], scale=girl / ART),
+        obj("Splash", (0.35, -2.6), [], [
+            art("Drop" + str(i), "Art/Nature/water_drop", (x, 0), 0.35, order=12,
+                comps=[tween("LocalMove", (0, 0.5, 0), 0.3, loops=-1, yoyo=True, relative=True, auto=True, delay=i * 0.1)])
+            for i, x in enumerate([-0.4, 0.0, 0.4])], id="splash", active=False),
+    ]
+    return level(29, nodes, [("board0", "hint_lv29_fence")])
+
+
+GADGET_LEVELS = [level27, level28, level29]

@@ -86,6 +86,42 @@ public sealed class BuilderLevelTests : IDisposable
         AssertLost("lose_lv28_hammer");
     }
 
+    [Fact]
+    public void Each_loose_fence_board_becomes_a_plank_of_the_bridge_and_she_walks_over_it_to_grandma()
+    {
+        h.Play(29);
+        var girl = h.Find("Girl").Transform;
+        var start = girl.Position.X;
+        h.Host.Tap(h.ScreenOf("Loose1"));
+        Assert.True(h.Find("Plank0").ActiveSelf, "the first plank lies across the water");
+        Assert.True(h.Find("Walk").ActiveSelf, "she walks");
+        h.Host.RunSeconds(1f);
+        Assert.Equal(start - 1.5f, girl.Position.X, 2);
+        Assert.True(h.Find("Idle").ActiveSelf);
+        Assert.False(h.Controller.IsEndGame);
+
+        h.Host.Tap(h.ScreenOf("Loose0"));
+        h.WaitForEnd();
+        Assert.Equal(start - 3f, girl.Position.X, 2);
+        Assert.True(h.Find("Grandma").ActiveSelf);
+        Assert.True(h.Controller.CheckIsWin());
+        Assert.Equal(3, PlayerDataManager.Instance.GetLevelStar(29));
+    }
+
+    [Fact]
+    public void She_will_not_swim_and_wading_into_the_stream_loses()
+    {
+        h.Play(29);
+        h.Host.Tap(h.ScreenOf("Girl"));
+        h.Host.RunSeconds(1f);
+        Assert.False(h.Controller.IsEndGame);
+        Assert.True(h.Controller.CheckCanHandleAction());
+
+        h.Host.Tap(ContentLevelHost.ScreenOf(new Vector3(0, -1.8f, 0)));
+        h.WaitForEnd();
+        AssertLost("lose_lv29_water");
+    }
+
     // Drags the candle from the table out to the right, up beside the window, over the named frost pieces of one row, then lets go.
     private void Rub(params int[] pieces)
     {
