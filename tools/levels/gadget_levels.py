@@ -108,12 +108,12 @@ def level28():
                 comp("MaskCollison", {"taskDoor": "#door"}, "frost%d" % i)], [
                 art("Flake", "Art/Nature/snowflake", (0.2 if i % 2 else -0.2, 0.15 if i < 2 else -0.15), 0.4, order=5),
             ]) for i, (x, y) in enumerate(tiles)]),
-        art("Girl", "Art/People/woman_standing", (-1.75, standing(2.4, -2.5)), 2.4, order=10, hit=1.3,
+        art("Girl", "Art/People/woman_standing", (-1.65, standing(2.4, -2.5)), 2.4, order=10, hit=1.3,
             comps=[hop("girlHop", times=3), wiggle()]),
         art("Question", "Art/Icons/question", (-1.45, 0.75), 0.5, order=12, comps=[bob()]),
-        rect("Table", (1.65, -1.75), (1.1, 0.14), DARK_WOOD, order=2),
-        rect("TableLeg", (1.65, -2.15), (0.14, 0.8), DARK_WOOD, order=2),
-        obj("Candle", (1.65, standing(0.9, -1.68)), [
+        rect("Table", (1.55, -1.75), (1.0, 0.14), DARK_WOOD, order=2),
+        rect("TableLeg", (1.55, -2.15), (0.14, 0.8), DARK_WOOD, order=2),
+        obj("Candle", (1.55, standing(0.9, -1.68)), [
             sprite("Art/Objects/candle", 6, id="candleR"), comp("BoxCollider2D", {"size": [0.95 * ART, 0.95 * ART], "isTrigger": True}),
             comp("Rigidbody2D", {"bodyType": "Kinematic"}), comp("Easer", {}),
             dragged([], renderer="candleR"), wiggle(on_tap=False)], scale=0.9 / ART),
@@ -148,11 +148,11 @@ def level29():
             comps=[pop_in(0.4)]),
         art("Love", "Art/Icons/heart", (-1.2, 0.3), 0.6, order=12, active=False, id="love", comps=[pop_in(0.8), bob()]),
         # The fence behind her on this bank; two of its boards are loose.
-        rect("FenceRail", (1.6, -0.75), (1.3, 0.1), DARK_WOOD, order=2),
-        rect("Board1", (1.15, -0.7), (0.22, 1.1), WOOD, order=3),
-        rect("Board4", (2.05, -0.7), (0.22, 1.1), WOOD, order=3),
+        rect("FenceRail", (1.55, -0.75), (1.15, 0.1), DARK_WOOD, order=2),
+        rect("Board1", (1.1, -0.7), (0.22, 1.1), WOOD, order=3),
+        rect("Board4", (2.0, -0.7), (0.22, 1.1), WOOD, order=3),
     ]
-    for i, x in enumerate([1.45, 1.75]):
+    for i, x in enumerate([1.4, 1.7]):
         nodes.append(obj("Loose%d" % i, (x, -0.7), [
             comp("SpriteRenderer", {"sprite": "UI/white", "drawMode": "Sliced", "size": [0.22, 1.1], "color": WOOD,
                                     "sortingOrder": 3}, "loose%dR" % i),
@@ -171,7 +171,7 @@ def level29():
             comp("CheckCompleteLevelAuto", {"listStepListen": ["#board0", "#board1"],
                                             "callBackEvent": [call("arrive", "InvokeHandle")]}),
             step("arrive", "IncreaseProgress", 1.6, last=True, start=[show("grandma"), show("love"), play("girlHop")])]),
-        obj("Girl", (1.85, standing(girl, feet)), [
+        obj("Girl", (1.75, standing(girl, feet)), [
             box(1.2 / girl), wiggle("girlW", on_tap=False), tap(call("girlW", "Refuse"), once=False),
             comp("GirlMove114", {"girlIdle": "#girlIdle", "girlMove": "#girlWalk"}, "girlMove"),
             tween("Move", (0.35, standing(girl, feet) - 0.8, 0), 0.5, id="girlWade", ease="InQuad")], [
