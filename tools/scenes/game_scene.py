@@ -305,6 +305,17 @@ def hud():
     ]
 
 
+def subtitles():
+    """The voice player and its subtitle box: across the foot of the screen, under the choice bar and the tray, where
+    no level puts anything, and below the end panels and popups."""
+    box = node("VoiceBox", rect((0, 0), (1, 0), (0, 110), (-80, 170)), [image("UI/panel", "#2E3A73E0", kind="Sliced")],
+               [node("VoiceText", stretch((36, 14, 36, 14)), [text("", 54, WHITE, id="voiceText", fit=28)])], active=False, id="voiceBox")
+    box["components"][0]["id"] = "voiceBoxRect"
+    return node("Voice", stretch(), [{"type": "AudioSource", "id": "voiceSource", "fields": {"playOnAwake": False}},
+                                     {"type": "VoiceController", "fields": {"voiceNode": "#voiceBoxRect", "voiceTxt": "#voiceText", "audioSouce": "#voiceSource"}}],
+                [box])
+
+
 def loading_open():
     return node("LoadingOpen", stretch(), [image("UI/dim", "#FFFFFF00"), {"type": "AutoDisable", "fields": {"delay": 0.8}}],
                 [icon("Sparkles", "Art/Icons/sparkles", (420, 420))], active=False, id="opening")
@@ -328,7 +339,7 @@ def game():
     popups["children"][0]["id"] = "noInternetNode"
     canvas = canvas_root("Canvas", [{"type": "GameUIPindleController", "fields": hud_fields},
                                     {"type": "SelectHandlePindleChoise", "fields": {"listBtnSelectHandle": ["#choice0", "#choice1", "#choice2"], "selectHandleNode": "#bar"}}],
-                         hud() + [countdown(), choice_bar()] + effects() + [win_panel(), lose_panel(), skip_popup(), time_up_popup(), hint_popup(), popups, rating, loading_open(), loading_cover()])
+                         hud() + [countdown(), subtitles(), choice_bar()] + effects() + [win_panel(), lose_panel(), skip_popup(), time_up_popup(), hint_popup(), popups, rating, loading_open(), loading_cover()])
     cam = camera("#BFE6FFFF")
     cam["components"][0]["id"] = "mainCam"
     cam["components"].append({"type": "GameCameraController"})

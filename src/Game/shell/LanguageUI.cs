@@ -134,7 +134,10 @@ public class LanguageText : Behaviour
     };
 }
 
-/// <summary>A text that shows the localised text of its key, refreshed whenever the language is set.</summary>
+/// <summary>
+/// A text (a UI text, or else a text in the world such as a speech bubble's) that shows the localised text of its
+/// key, refreshed whenever the language is set.
+/// </summary>
 public class LocalizedText : Behaviour
 {
     public string LocalizationKey = string.Empty;
@@ -143,6 +146,7 @@ public class LocalizedText : Behaviour
     public string after = string.Empty;
 
     private Text? text;
+    private WorldText? worldText;
 
     protected override void Start()
     {
@@ -160,7 +164,8 @@ public class LocalizedText : Behaviour
     public void Localize()
     {
         text ??= GetComponent<Text>();
-        if (!text.IsAlive())
+        worldText ??= GetComponent<WorldText>();
+        if (!text.IsAlive() && !worldText.IsAlive())
         {
             return;
         }
@@ -171,7 +176,14 @@ public class LocalizedText : Behaviour
             value = value.ToUpper(CultureOf(LocalizationManager.Language));
         }
 
-        text.Value = pre + value + after;
+        if (text.IsAlive())
+        {
+            text.Value = pre + value + after;
+        }
+        else
+        {
+            worldText!.Value = pre + value + after;
+        }
     }
 
     /// <summary>The culture whose casing rules apply to a language's texts (the invariant one when unknown).</summary>

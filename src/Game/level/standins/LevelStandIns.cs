@@ -3,7 +3,7 @@ using Engine2D;
 
 namespace Game;
 
-// Level-play classes whose own work comes later (camera, widgets, voice-overs):
+// Level-play classes whose own work comes later (camera, widgets):
 // for now each logs the calls a level makes, so a level runs end to end without them.
 
 /// <summary>
@@ -76,16 +76,6 @@ public class GameBackgroundComponent : Behaviour
 
         GameCameraController.Instance.RegisterBackground(Transform, canMovingCamera, limiteBorder, limitType);
     }
-}
-
-/// <summary>The level's voice table; for now it logs what it hears.</summary>
-public class ShowVoiceController : Singleton<ShowVoiceController>
-{
-    public void ShowVoiceStartStepHandle(StepHandle step) => Log.Info("[Voice] start " + step.GameObject.Name);
-
-    public void ShowVoiceCompleteStepHandle(StepHandle step) => Log.Info("[Voice] done " + step.GameObject.Name);
-
-    public void ShowVoiceLoseStepHandle(StepHandle step) => Log.Info("[Voice] lose " + step.GameObject.Name);
 }
 
 /// <summary>Attribution events; for now logged.</summary>
