@@ -97,7 +97,7 @@ step_sounds() {
 
 step_voice() {
   rm -rf "$RES/Voice"
-  bash "$HERE/lib/voice.sh" "$HERE/voice-lines.txt" "$RES/Voice"
+  bash "$HERE/lib/voice.sh" "$HERE/voice-lines.txt" "$OUT" "$RES/Voice"
 }
 
 step_licenses() {

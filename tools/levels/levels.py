@@ -311,26 +311,37 @@ def level0():
 def level1():
     """Tutorial, the choice bar: a bone for the dog (it flies to its mouth); cake makes it ill."""
     mouth = (0.9, -0.85)
+    dog = 2.2 / ART
+    # The dog asks for food until it is given something, and says what it thinks of it, in a bubble above and
+    # behind its head, clear of the glow of the chosen dog and of what it feels.
+    bubble_at, bubble = (-0.55, 1.75), (2.2, 0.8)
+    chat = comp("ChatHandle", {"popupChat": "#dogSays", "chatTxt": "#dogSaysText",
+                               "listChatBranchAfterHandle": [{"stepHanle": "#bone", "localizeKey": "chat_lv1_yum"},
+                                                             {"stepHanle": "#cake", "localizeKey": "chat_lv1_cake"}]})
     return level(1, room() + [
         art("Window", "Art/Objects/window", (1.5, 2.2), 1.4, hit=1.3),
         art("Clock", "Art/Objects/clock", (-1.6, 2.3), 1.0, hit=1.0),
         art("Chair", "Art/Objects/chair", (-1.65, standing(1.7, -2.1)), 1.7, order=2, hit=1.5),
         obj("Dog", (0.1, standing(2.2, -2.2)), [
             sprite("Art/Animals/dog", 10, flip=True), box(0.9), chooser(fx="dogFx"),
-            hop("dogHop"),
+            hop("dogHop"), chat,
             step("bone", "IncreaseProgress", 1.6, icon="Art/Food/bone", last=True,
-                 start=[show("boneShown")], done=[play("dogHop"), show("heart")]),
+                 start=[show("boneShown"), hide("dogAsks")], done=[play("dogHop"), show("heart")]),
             step("cake", "Lose", 1.6, icon="Art/Food/cake", reason="lose_lv1_cake",
-                 start=[show("cakeShown")], done=[show("sick")])], scale=2.2 / ART),
-        art("Glow", "Art/Icons/sparkles", (0.1, 0.9), 0.9, order=6, active=False, id="dogFx", comps=[bob()]),
+                 start=[show("cakeShown"), hide("dogAsks")], done=[show("sick")])], [
+            obj("Asks", (0, 0), [comp("ChatAutoRepeat", {"timeDisplay": 2.5, "targetNode": "#dogAsksBubble", "timeHidden": 1.5})],
+                [speech("Bubble", bubble_at, bubble, dog, key="chat_lv1_hungry", id="dogAsksBubble", tail_x=0.75)], id="dogAsks"),
+            speech("Says", bubble_at, bubble, dog, id="dogSays", text_id="dogSaysText", active=False, tail_x=0.75),
+        ], scale=dog),
+        art("Glow", "Art/Icons/sparkles", (1.2, 0.2), 0.9, order=6, active=False, id="dogFx", comps=[bob()]),
         art("BoneShown", "Art/Food/bone", (1.8, 0.4), 0.7, order=11, active=False, id="boneShown",
             comps=[tween("Move", (mouth[0], mouth[1], 0), 0.7, auto=True, ease="InOutQuad"),
                    tween("Scale", (0, 0, 1), 0.3, auto=True, delay=0.9)]),
         art("CakeShown", "Art/Food/cake", (1.8, 0.4), 0.7, order=11, active=False, id="cakeShown",
             comps=[tween("Move", (mouth[0], mouth[1], 0), 0.7, auto=True, ease="InOutQuad"),
                    tween("Scale", (0, 0, 1), 0.3, auto=True, delay=0.9)]),
-        art("Heart", "Art/Icons/heart", (0.9, 0.8), 0.7, order=12, active=False, id="heart", comps=[pop_in(), bob()]),
-        art("Sick", "Art/Icons/face_crying", (0.9, 0.8), 0.8, order=12, active=False, id="sick", comps=[pop_in()]),
+        art("Heart", "Art/Icons/heart", (1.3, 1.0), 0.7, order=12, active=False, id="heart", comps=[pop_in(), bob()]),
+        art("Sick", "Art/Icons/face_crying", (1.3, 1.0), 0.8, order=12, active=False, id="sick", comps=[pop_in()]),
     ], [("bone", "hint_lv1_dog")])
 
 
@@ -777,6 +788,53 @@ def level13():
                              ("star5Found", "hint_lv13_gift")])
 
 
+# --- voices and speech bubbles -----------------------------------------------------------------------------------
+
+def voice_key(level_id, step_object=None):
+    """A level's voice key, or a step's: "voice_lv" + id, then "_" + the step object's name, lower-cased, "-" as "_"."""
+    key = "voice_lv%d" % level_id
+    return key if step_object is None else key + "_" + step_object.lower().replace("-", "_")
+
+
+BUBBLE_SCALE = 0.5    # a bubble panel's slices at half size: 1 world unit is 200 of its pixels
+
+
+def speech(name, at, size, parent_scale, key=None, order=30, id=None, text_id=None, active=True, comps=(), tail_x=0.0):
+    """A speech bubble (a panel with a tail at its foot and a line of text) centred `at` world units from its
+    speaker, `size` world units across, made as a child of a speaker drawn at `parent_scale`, so it follows it. With
+    `key` it shows that line in the player's language; without, a ChatHandle fills it in."""
+    k = BUBBLE_SCALE
+    w, h = size
+    text = comp("WorldText", {"fontSize": 56, "color": "#3A3F58FF", "sortingOrder": order + 2}, text_id)
+    label = obj("Text", (0, 0.06 / k), [text] + ([comp("LocalizedText", {"LocalizationKey": key})] if key else []))
+    # The panel's visible foot is 0.07 above its box (the shadow); the tail's open top covers the edge above that.
+    tail = obj("Tail", (tail_x / k, -(h / 2 + 0.03) / k), [sprite("UI/chat_tail", order + 1)])
+    panel_sprite = comp("SpriteRenderer", {"sprite": "UI/panel", "drawMode": "Sliced", "size": [round(w / k, 3), round(h / k, 3)],
+                                           "sortingOrder": order})
+    return obj(name, (at[0] / parent_scale, at[1] / parent_scale), [panel_sprite] + list(comps), [tail, label],
+               scale=k / parent_scale, id=id, active=active)
+
+
+def with_voices(data):
+    """Gives a level its voice table: the opening line, and a line when each progress step (or the last step) starts.
+    Losing steps say nothing: the lose panel gives the reason. Steps on objects of one name share their line."""
+    level_id = data["components"][0]["fields"]["levelID"]
+    records = []
+
+    def walk(node):
+        for c in node["components"]:
+            f = c["fields"]
+            if c["type"] == "StepHandle" and f["type"] != "Lose" and (f["type"] == "IncreaseProgress" or f.get("isLastHandle")):
+                records.append({"stepHandle": "#" + c["id"], "showVoiceType": "OnStart",
+                                "localizeData": {"localizeKey": voice_key(level_id, node["name"])}})
+        for child in node.get("children", []):
+            walk(child)
+
+    walk(data)
+    data["components"].append(comp("ShowVoiceController", {"startVoice": {"localizeKey": voice_key(level_id)}, "listVoice": records}))
+    return data
+
+
 LEVELS = [level0, level1, level2, level3, level4, level5, level6, level7, level8, level9, level10, level11, level12,
           level13]
 
@@ -803,6 +861,6 @@ if __name__ == "__main__":
     from gadget_levels import GADGET_LEVELS
     LEVELS += GADGET_LEVELS
     for make in LEVELS:
-        data = make()
+        data = with_voices(make())
         write("content/Templates/Levels/%s.json" % data["name"], data, "Level %d: %s" % (
             data["components"][0]["fields"]["levelID"], " ".join(make.__doc__.split())))

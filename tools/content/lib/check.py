@@ -8,7 +8,7 @@ usage: check.py REPO_ROOT      (exit 1 and a list of problems when something is 
   the game's *.json text tables
 - sounds, voice lines and licence texts are present and are what their extension says
 """
-import json, os, struct, sys
+import json, os, struct, subprocess, sys
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 import collect_text  # noqa: E402  (shares the character collection with the font step)
@@ -124,13 +124,19 @@ for n in want:
     magic = open(p, "rb").read(4)
     if magic != (b"OggS" if n.endswith(".ogg") else b"RIFF"):
         bad(f"Sounds/{n} is not a {n.rsplit('.', 1)[1]} file")
-with open(os.path.join(here, "voice-lines.txt"), encoding="utf-8") as f:
-    for line in f:
-        parts = [x.strip() for x in line.split("|")]
-        if len(parts) == 4 and not parts[0].startswith("#"):
-            p = os.path.join(res, "Voice", parts[0], parts[1] + ".ogg")
-            if not os.path.exists(p) or open(p, "rb").read(4) != b"OggS":
-                bad(f"Voice/{parts[0]}/{parts[1]}.ogg missing or not Ogg")
+# every voice line has its clip, and no clip is left over from a line that has gone
+lines = subprocess.run([sys.executable, os.path.join(here, "lib", "voice_lines.py"), os.path.join(here, "voice-lines.txt"),
+                        os.path.join(root, "content")], check=True, capture_output=True, text=True).stdout.splitlines()
+wanted = {os.path.join(*line.split("|")[:2]) + ".ogg" for line in lines}
+for n in sorted(wanted):
+    p = os.path.join(res, "Voice", n)
+    if not os.path.exists(p) or open(p, "rb").read(4) != b"OggS":
+        bad(f"Voice/{n} missing or not Ogg")
+for d, _, files in os.walk(os.path.join(res, "Voice")):
+    for n in files:
+        rel = os.path.relpath(os.path.join(d, n), os.path.join(res, "Voice"))
+        if rel not in wanted:
+            bad(f"Voice/{rel} has no line in the localisation sheets")
 
 # --- licences
 lic = os.path.join(root, "content", "LICENSES")

@@ -92,6 +92,13 @@ function write(name, w, h, parts, border) {
 // ---- panel: white card with a soft lip and shadow
 write('panel', 160, 160, [candy({ x: 12, y: 10, w: 136, h: 136, r: 36, c: C.white, lip: 7, glossH: 0 })], [52, 58, 52, 52]);
 
+// ---- speech bubble tail: drawn over the foot of a panel used as the bubble, its open top covering the panel's edge
+write('chat_tail', 64, 56, [
+  `<path d="M 4 0 L 36 50 L 60 0 Z" fill="${C.white.bot}"/>`,
+  `<path d="M 4 0 L 36 50 L 60 0" fill="none" stroke="${C.white.line}" stroke-width="3" stroke-linejoin="round"/>`,
+  `<path d="M 14 0 L 36 38 L 50 0 Z" fill="${C.white.top}"/>`,
+]);
+
 // ---- popup frame: blue rim with a header band, white content well
 {
   const W = 264, H = 340, m = 14, rim = 14, head = 96;
