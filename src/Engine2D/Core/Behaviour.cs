@@ -18,6 +18,7 @@ public abstract class Behaviour : Component
 {
     private bool enabled = true;
     private BehaviourTypeInfo? typeInfo;
+    private List<PendingInvoke>? invokes;
 
     /// <summary>Whether this component wants to run; it runs only while its object is also active in the hierarchy.</summary>
     public bool Enabled
@@ -77,6 +78,78 @@ public abstract class Behaviour : Component
 
     /// <summary>Stops every routine this component started.</summary>
     public void StopAllCoroutines() => Owner?.World.Routines.StopAll(this);
+
+    /// <summary>
+    /// Calls this component's parameterless method of that name after a delay in game time (frozen while the time
+    /// scale is 0). Every call adds one pending call; the method is looked up on this component's own type.
+    /// </summary>
+    public void Invoke(string methodName, float time)
+    {
+        var method = TypeInfo.Method(methodName);
+        if (method == null)
+        {
+            Log.Error($"Invoke: {GetType().Name} has no parameterless method '{methodName}'.");
+            return;
+        }
+
+        var pending = new PendingInvoke(methodName);
+        pending.Routine = StartCoroutine(RunInvoke(pending, method, time));
+        if (pending.Routine.IsValid && !pending.Done)
+        {
+            (invokes ??= new List<PendingInvoke>()).Add(pending);
+        }
+    }
+
+    /// <summary>Drops every pending call of that name.</summary>
+    public void CancelInvoke(string methodName)
+    {
+        if (invokes == null)
+        {
+            return;
+        }
+
+        for (var i = invokes.Count - 1; i >= 0; i--)
+        {
+            if (invokes[i].Name == methodName)
+            {
+                var routine = invokes[i].Routine;
+                invokes.RemoveAt(i);
+                StopCoroutine(routine);
+            }
+        }
+    }
+
+    /// <summary>Whether a call of that name is pending.</summary>
+    public bool IsInvoking(string methodName)
+    {
+        if (invokes != null && Owner != null)
+        {
+            foreach (var p in invokes)
+            {
+                if (p.Name == methodName && Owner.World.Routines.IsRunning(p.Routine))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    private IEnumerator RunInvoke(PendingInvoke pending, System.Reflection.MethodInfo method, float time)
+    {
+        yield return new WaitForSeconds(time);
+        pending.Done = true;
+        invokes?.Remove(pending);
+        try
+        {
+            method.Invoke(this, null);
+        }
+        catch (System.Reflection.TargetInvocationException e) when (e.InnerException != null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+        }
+    }
 
     // The loop calls the hooks through these, so the hooks themselves stay protected.
     internal void RunAwake() => Awake();
@@ -161,13 +234,29 @@ public abstract class Behaviour : Component
     }
 }
 
+/// <summary>One call waiting to be made by <see cref="Behaviour.Invoke"/>.</summary>
+internal sealed class PendingInvoke
+{
+    public PendingInvoke(string name) => Name = name;
+
+    public string Name { get; }
+
+    public Coroutine Routine { get; set; }
+
+    public bool Done { get; set; }
+}
+
 /// <summary>What the loop needs to know about a behaviour type, found once per type.</summary>
 internal sealed class BehaviourTypeInfo
 {
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, BehaviourTypeInfo> Cache = new();
 
+    private readonly Type type;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, System.Reflection.MethodInfo?> methods = new(StringComparer.Ordinal);
+
     private BehaviourTypeInfo(Type type)
     {
+        this.type = type;
         HasUpdate = Overrides(type, "Update");
         HasLateUpdate = Overrides(type, "LateUpdate");
         var attr = (ExecutionOrderAttribute?)Attribute.GetCustomAttribute(type, typeof(ExecutionOrderAttribute), true);
@@ -181,6 +270,26 @@ internal sealed class BehaviourTypeInfo
     public int ExecutionOrder { get; }
 
     public static BehaviourTypeInfo For(Type type) => Cache.GetOrAdd(type, static t => new BehaviourTypeInfo(t));
+
+    /// <summary>The type's parameterless instance method of that name (its own or inherited), or null.</summary>
+    public System.Reflection.MethodInfo? Method(string name) => methods.GetOrAdd(name, static (n, t) => Find(t, n), type);
+
+    private static System.Reflection.MethodInfo? Find(Type type, string name)
+    {
+        for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            var m = t.GetMethod(
+                name,
+                System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly,
+                Type.EmptyTypes);
+            if (m != null)
+            {
+                return m;
+            }
+        }
+
+        return null;
+    }
 
     private static bool Overrides(Type type, string method)
     {

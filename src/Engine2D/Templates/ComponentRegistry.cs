@@ -10,6 +10,7 @@ namespace Engine2D;
 public sealed class ComponentRegistry
 {
     private readonly Dictionary<string, Type> byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Type> dataTypesByName = new(StringComparer.Ordinal);
 
     /// <summary>Every registered type, in registration order.</summary>
     public IReadOnlyCollection<Type> Types => byName.Values;
@@ -63,6 +64,14 @@ public sealed class ComponentRegistry
             }
         }
 
+        foreach (var type in assembly.GetTypes())
+        {
+            if (type.IsDefined(typeof(DataTypeAttribute), false))
+            {
+                RegisterDataType(type);
+            }
+        }
+
         // A stable order, so a name clash always reports the same pair.
         found.Sort(static (a, b) => string.CompareOrdinal(a.FullName, b.FullName));
         foreach (var type in found)
@@ -79,6 +88,31 @@ public sealed class ComponentRegistry
         return this;
     }
 
+    /// <summary>
+    /// Registers a serialisable class that data may name with "$type" in a field of one of its base classes, under
+    /// its type name.
+    /// </summary>
+    public ComponentRegistry RegisterDataType(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (!type.IsClass || type.IsAbstract || !type.IsDefined(typeof(SerializableAttribute), false) ||
+            type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) == null)
+        {
+            throw new ArgumentException($"{type.FullName} is not a concrete serialisable class.", nameof(type));
+        }
+
+        if (dataTypesByName.TryGetValue(type.Name, out var existing) && existing != type)
+        {
+            throw new InvalidOperationException($"Data type name '{type.Name}' is taken by {existing.FullName}.");
+        }
+
+        dataTypesByName[type.Name] = type;
+        return this;
+    }
+
+    /// <summary>The serialisable class registered under a name, or null.</summary>
+    public Type? FindDataType(string name) => dataTypesByName.TryGetValue(name, out var t) ? t : null;
+
     /// <summary>The type registered under a name, or null.</summary>
     public Type? Find(string name) => byName.TryGetValue(name, out var t) ? t : null;
 
@@ -94,4 +128,13 @@ public sealed class ComponentRegistry
     private static bool IsConcreteComponent(Type type) =>
         typeof(Component).IsAssignableFrom(type) && !type.IsAbstract && !type.ContainsGenericParameters &&
         type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null;
+}
+
+/// <summary>
+/// Marks a serialisable class that data may choose by name ("$type") for a field of a base class. Registering the
+/// assembly registers it; no other type name is ever resolved from data.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class DataTypeAttribute : Attribute
+{
 }

@@ -12,6 +12,9 @@ internal delegate bool ValueReader(JToken token, LoadContext ctx, out object? va
 /// <summary>The readers of authored values, built once per type.</summary>
 internal static class ValueReaders
 {
+    /// <summary>The member of a nested object that names a registered subclass to create instead of the field's type.</summary>
+    internal const string TypeTag = "$type";
+
     private static readonly ConcurrentDictionary<Type, ValueReader> Cache = new();
 
     public static ValueReader For(Type type) => Cache.GetOrAdd(type, static t =>
@@ -532,9 +535,24 @@ internal static class ValueReaders
             return Fail(tok, ctx, $"expected an object ({t.Name})");
         }
 
-        var plan = BindingPlan.For(t);
-        var instance = TypePlan.For(t).CreateObject();
-        plan.Apply(instance, obj, ctx);
+        var type = t;
+        IEnumerable<JProperty> fields = obj.Properties();
+        if (obj.TryGetValue(TypeTag, StringComparison.Ordinal, out var tag))
+        {
+            var name = tag.Type == JTokenType.String ? tag.Value<string>() : null;
+            var chosen = name == null ? null : ctx.Registry.FindDataType(name);
+            if (chosen == null || !t.IsAssignableFrom(chosen))
+            {
+                return Fail(tag, ctx, $"unknown {TypeTag} '{tag}': not a registered data type derived from {t.Name}");
+            }
+
+            type = chosen;
+            fields = fields.Where(static p => p.Name != TypeTag);
+        }
+
+        var plan = BindingPlan.For(type);
+        var instance = TypePlan.For(type).CreateObject();
+        plan.Apply(instance, fields, ctx);
         v = instance;
         return true;
     }

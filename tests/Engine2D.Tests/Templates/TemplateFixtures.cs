@@ -18,6 +18,26 @@ public sealed class HintData
     public PersistentEvent onShow = new();
 }
 
+[Serializable]
+public class Dish
+{
+    public int salt;
+}
+
+/// <summary>A dish that data may choose by name for a <see cref="Dish"/> field.</summary>
+[Serializable]
+[DataType]
+public sealed class Soup : Dish
+{
+    public int beans;
+}
+
+/// <summary>A dish never registered, so data cannot name it.</summary>
+[Serializable]
+public sealed class Stew : Dish
+{
+}
+
 /// <summary>A component with a field of every authored kind.</summary>
 public sealed class Kitchen : Behaviour
 {
@@ -38,6 +58,7 @@ public sealed class Kitchen : Behaviour
     public List<string> words = new();
     public int[] numbers = Array.Empty<int>();
     public HintData single = new();
+    public Dish dish = new();
     public List<HintData> hints = new();
     public GameObject? other;
     public Transform? otherTransform;
@@ -143,5 +164,5 @@ public sealed class Seeker : Behaviour
 public static class TemplateTestSetup
 {
     public static ComponentRegistry Registry() =>
-        ComponentRegistry.CreateDefault().Register<Kitchen>().Register<Probe>().Register<Seeker>();
+        ComponentRegistry.CreateDefault().Register<Kitchen>().Register<Probe>().Register<Seeker>().RegisterDataType(typeof(Soup));
 }

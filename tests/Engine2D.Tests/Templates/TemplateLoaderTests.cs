@@ -23,6 +23,29 @@ public sealed class TemplateLoaderTests
     }
 
     [Fact]
+    public void A_type_tag_makes_a_registered_subclass_and_its_copy_keeps_the_subclass()
+    {
+        using var host = new HeadlessHost();
+        var (loader, _) = NewLoader(host.World);
+        var root = loader.Load("""{ "name": "A", "components": [ { "type": "Kitchen", "fields": { "dish": { "$type": "Soup", "salt": 2, "beans": 5 } } } ] }""", "a.json");
+
+        var soup = Assert.IsType<Soup>(root.GetComponent<Kitchen>()!.dish);
+        Assert.Equal((2, 5), (soup.salt, soup.beans));
+        var copy = Assert.IsType<Soup>(EngineObject.Instantiate(root).GetComponent<Kitchen>()!.dish);
+        Assert.NotSame(soup, copy);
+        Assert.Equal((2, 5), (copy.salt, copy.beans));
+    }
+
+    [Fact]
+    public void Registering_an_assembly_registers_its_marked_data_types_only()
+    {
+        var registry = ComponentRegistry.CreateDefault().RegisterAssembly(typeof(Soup).Assembly, skipClashes: true);
+        Assert.Equal(typeof(Soup), registry.FindDataType("Soup"));
+        Assert.Null(registry.FindDataType("Stew"));
+        Assert.Null(registry.FindDataType("Dish"));
+    }
+
+    [Fact]
     public void Every_field_kind_loads_into_a_detached_template()
     {
         using var host = new HeadlessHost();
@@ -213,6 +236,18 @@ public sealed class TemplateLoaderTests
             """{ "name": "A", "components": [ { "type": "Kitchen", "fields": { "hints": [ { "key": "k", "price": 1 } ] } } ] }""",
             "$.components[0].fields.hints[0].price",
             "unknown field 'price' on HintData"
+        },
+        {
+            "type tag naming an unregistered class",
+            """{ "name": "A", "components": [ { "type": "Kitchen", "fields": { "dish": { "$type": "Stew" } } } ] }""",
+            "$.components[0].fields.dish.$type",
+            "unknown $type 'Stew': not a registered data type derived from Dish"
+        },
+        {
+            "type tag naming a class of another base",
+            """{ "name": "A", "components": [ { "type": "Kitchen", "fields": { "single": { "$type": "Soup" } } } ] }""",
+            "$.components[0].fields.single.$type",
+            "unknown $type 'Soup': not a registered data type derived from HintData"
         },
         {
             "missing template",
