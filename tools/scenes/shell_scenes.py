@@ -148,9 +148,11 @@ def splash():
             {"name": "MaxManager", "components": [{"type": "MaxManager"}]},
             {"name": "AdmobManager", "components": [{"type": "AdmobManager"}]},
             {"name": "NetworkChecking", "components": [{"type": "NetworkChecking"}]},
-            # The ads module's object: its component comes with the ads module.
-            {"name": "AdsManager", "components": []},
         ]},
+        # The ads module's own root object, kept across scene loads; its policy is the game's.
+        {"name": "AdsManager", "components": [{"type": "AdsManager", "fields": {"showRule": {
+            "$type": "PindleAdsShowRule", "ads_native_inter_close_delay": 3, "ads_native_reward_close_delay": 3,
+            "ads_native_banner_refresh_interval": 30}}}]},
         {"name": "PlayerDataManager", "components": [{"type": "PlayerDataManager"}]},
         {"name": "LevelDataManager", "components": [{"type": "LevelDataManager", "fields": {"levelData": "LevelDataSO"}}]},
         {"name": "GameManager", "components": [{"type": "GameManager"}]},

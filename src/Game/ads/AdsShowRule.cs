@@ -160,6 +160,7 @@ public class AdsShowRule
 /// app-open ads never come from the orchestrator, and native ads follow one remote switch.
 /// </summary>
 [Serializable]
+[DataType]
 public class PindleAdsShowRule : AdsShowRule
 {
     /// <summary>True without a remote-configuration store, else its native-library switch.</summary>
