@@ -76,8 +76,12 @@ public partial class AdsManager : Behaviour
 
     public string? MRECLoadError { get; private set; }
 
-    /// <summary>The policy in force, for the status overlay.</summary>
-    internal AdsShowRule ShowRuleStatus => showRule;
+    /// <summary>The policy in force, for the status overlay (and tests, which put in their own).</summary>
+    internal AdsShowRule ShowRuleStatus
+    {
+        get => showRule;
+        set => showRule = value;
+    }
 
     private static float Now => Time.RealtimeSinceStartup;
 
