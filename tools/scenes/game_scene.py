@@ -140,6 +140,92 @@ def countdown():
                 [pill])
 
 
+# The progress widgets: one per kind, hidden, in one slot below the title band and the countdown pill.
+WIDGET_Y = -425
+WIDGET_SIZE = (640, 110)
+# Each entry: the node's name, its kind, what it shows (bar, slider, text, bar+text, hearts, none), its icon,
+# its fill colour, and the widget component (None: a bare marker of the kind).
+WIDGETS = [
+    ("Thermometer", "NhietKe", "bar", "Art/Objects/candle", "#E5533DFF", "GameProgressUI"),
+    ("Mood", "Mood", "bar", "Art/Icons/face_thinking", "#F2A93BFF", "GameProgressUI"),
+    ("Timing", "ProgressTimingLevel13", "slider", "Art/Objects/hourglass", "#4FA3E0FF", "GameProgressTiming"),
+    ("Thieves", "FindThief", "text", "Art/Icons/face_surprised", None, "GameProgresFindThief"),
+    ("Overload", "Overload", "text", None, None, "GameProgressOverWeight"),
+    ("Sleepy", "Sleepy", "text", "Art/Icons/zzz", None, "GameProgressSleepy"),
+    ("Horizontal", "ProgressHorizontal", "bar+text", None, "#3FA34DFF", "GameProgressHorizontal"),
+    ("Temperature", "TemperatureDown", "bar", "Art/Objects/candle", "#E5533DFF", "GameprogressTemperature"),
+    ("FindHidden", "FindHidden", "none", None, None, None),
+    ("Swabs", "FindSwab", "text", None, None, "GameProgressSwab"),
+    ("Smile", "Smile", "bar", "Art/Icons/face_smiling", "#F2C12EFF", "GameProgressUI"),
+    ("Speed", "DecreaseSpeed", "text", "Art/Icons/dash", None, "GameProgressSpeed"),
+    ("WifeBackHome", "WifeBackHome", "slider", "Art/Objects/house", "#D9534FFF", "GameProgressWife"),
+    ("Overweights", "Overweights", "text", None, None, "GameProgressOverWeight2"),
+    ("Hearts", "HeartLife", "hearts", None, None, "GameProgressHeartLife"),
+    ("FindHiddenObject", "FindHiddenObject", "none", None, None, None),
+    ("Debt", "Debt", "text", "Art/Objects/coin", None, "GameProgressDebt"),
+]
+HEARTS = 3
+
+
+def widget(name, kind, shows, sprite, fill_color, component):
+    """One progress widget: a pill with an optional icon at its left and a bar, a slider, a text or a row of hearts."""
+    key = name[0].lower() + name[1:]
+    fields = {"progresssUIType": kind}
+    comps, children = [], []
+    left = -WIDGET_SIZE[0] / 2 + 30
+    if sprite:
+        children.append(icon("Icon", sprite, (84, 84), (left + 42, 0)))
+        left += 96
+    body_w = WIDGET_SIZE[0] / 2 - 30 - left
+    body_x = left + body_w / 2
+    if shows in ("bar", "bar+text", "slider"):
+        bar_w = body_w - (150 if shows == "bar+text" else 0)
+        fill_id = key + "Fill"
+        start = 1 if component == "GameprogressTemperature" else 0
+        if shows == "slider":
+            fill = node("Fill", stretch(), [image("UI/progress_fill", fill_color, kind="Sliced")])
+            fill["components"][0]["id"] = fill_id
+            area = node("Area", stretch((6, 6, 6, 6)), [], [fill])
+            children.append(node("Bar", rect(pos=(left + bar_w / 2, 0), size=(bar_w, 44)),
+                                 [image("UI/progress_bg", kind="Sliced"),
+                                  {"type": "Slider", "id": key + "Slider", "fields": {"fillRect": "#" + fill_id, "interactable": False, "value": 0}}],
+                                 [area]))
+            fields["slider"] = "#" + key + "Slider"
+        else:
+            children.append(node("Bar", rect(pos=(left + bar_w / 2, 0), size=(bar_w, 44)), [image("UI/progress_bg", kind="Sliced")],
+                                 [node("Fill", stretch((6, 6, 6, 6)), [image("UI/progress_fill", fill_color, kind="Filled", id=fill_id, fillMethod="Horizontal",
+                                                                             fillOrigin=0, fillAmount=start)])]))
+            fields["fillImg"] = "#" + fill_id
+        if shows == "bar+text":
+            children.append(node("Count", rect(pos=(left + bar_w + 75, 0), size=(140, 90)), [text("", 56, NAVY, id=key + "Text", fit=28)]))
+            fields["progressTxt"] = "#" + key + "Text"
+    elif shows == "text":
+        children.append(node("Text", rect(pos=(body_x, 0), size=(body_w, 96)), [text("", 46, NAVY, id=key + "Text", fit=22)]))
+        text_field = {"GameProgresFindThief": "findingThiefTxt", "GameProgressOverWeight": "overWeightTxt", "GameProgressOverWeight2": "overWeightTxt",
+                      "GameProgressSleepy": "sleepyTxt", "GameProgressSwab": "findTxt", "GameProgressSpeed": "speedTxt", "GameProgressDebt": "debtTxt"}[component]
+        fields[text_field] = "#" + key + "Text"
+    elif shows == "hearts":
+        ids = []
+        for i in range(HEARTS):
+            ids.append("heart%d" % i)
+            children.append(icon("Heart%d" % i, "Art/Icons/heart", (84, 84), ((i - (HEARTS - 1) / 2) * 110, 0), id=ids[-1]))
+        fields["listHeartUI"] = ["#" + h for h in ids]
+    comps.append({"type": component or "GameProgress", "id": key + "Widget", "fields": fields})
+    if shows == "none":
+        return node(name, rect((0.5, 1), None, (0, WIDGET_Y), WIDGET_SIZE), comps, active=False, id=key)
+    back = [image("UI/panel", "#FFFFFFF0", kind="Sliced")] if shows != "hearts" else []
+    return node(name, rect((0.5, 1), None, (0, WIDGET_Y), WIDGET_SIZE if shows != "hearts" else (HEARTS * 110, 110)), back + comps, children,
+                active=False, id=key)
+
+
+def progress_widgets():
+    return node("ProgressWidgets", stretch(), [], [widget(*w) for w in WIDGETS])
+
+
+def widget_refs():
+    return ["#" + w[0][0].lower() + w[0][1:] + "Widget" for w in WIDGETS]
+
+
 def time_up_popup():
     """At 0 s: 60 s more for a video (placeholder: granted at once), or give up and lose the level. No close button:
     the player chooses one of the two."""
@@ -334,12 +420,12 @@ def game():
     popups = node("Popups", stretch(), [{"type": "PopupController"}], [no_internet_popup(), receive_hint_popup()])
     hud_fields = {"winNode": "#win", "loseNode": "#lose", "fXWinNode": "#fxWin", "fxLoseNode": "#fxLose", "levelTitleTxt": "#title",
                   "loadingOpen": "#opening", "loadingCache": "#cover", "timeUpUI": "#timeUpNode",
-                  "listPopupHint": ["#skipNode", "#timeUpNode", "#hintNode", "#bonusNode", "#noInternetNode"],
+                  "listGameProgressUI": widget_refs(), "listPopupHint": ["#skipNode", "#timeUpNode", "#hintNode", "#bonusNode", "#noInternetNode"],
                   "listHiddenPopupWhenEndGame": ["#bar", "#skipNode", "#timeUpNode", "#hintNode", "#bonusNode"], "popupRating": "#rateTemplate"}
     popups["children"][0]["id"] = "noInternetNode"
     canvas = canvas_root("Canvas", [{"type": "GameUIPindleController", "fields": hud_fields},
                                     {"type": "SelectHandlePindleChoise", "fields": {"listBtnSelectHandle": ["#choice0", "#choice1", "#choice2"], "selectHandleNode": "#bar"}}],
-                         hud() + [countdown(), subtitles(), choice_bar()] + effects() + [win_panel(), lose_panel(), skip_popup(), time_up_popup(), hint_popup(), popups, rating, loading_open(), loading_cover()])
+                         hud() + [countdown(), progress_widgets(), subtitles(), choice_bar()] + effects() + [win_panel(), lose_panel(), skip_popup(), time_up_popup(), hint_popup(), popups, rating, loading_open(), loading_cover()])
     cam = camera("#BFE6FFFF")
     cam["components"][0]["id"] = "mainCam"
     cam["components"].append({"type": "GameCameraController"})
