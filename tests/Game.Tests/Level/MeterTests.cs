@@ -308,11 +308,12 @@ public sealed class MeterTests : IDisposable
     {
         var fill = Script<Level129Progress>();
         fill.fillImg = new GameObject("Fill").AddComponent<Image>();
+        fill.fillImg.FillAmount = 0.25f;
         EngineObject.Destroy(registry);
         f.Host.Step();
         f.StartLevel();
         f.Host.RunSeconds(3f);
-        Assert.Equal(0f, fill.fillImg.FillAmount);
+        Assert.Equal(0.25f, fill.fillImg.FillAmount);
     }
 
     // The steps listed (started or not): done or failed.

@@ -327,6 +327,78 @@ public sealed class ProgressWidgetTests : IDisposable
         f.Host.RunSeconds(4f);
         Assert.Equal(1f, timing.slider.Value);
     }
+    private (GameProgressWife bar, RemainingTimeController countdown) TimedWithBar()
+    {
+        var bar = Widget<GameProgressWife>(GameProgressUIType.WifeBackHome);
+        bar.slider = new GameObject("Slider").AddComponent<Slider>();
+        var countdown = new GameObject("Countdown").AddComponent<RemainingTimeController>();
+        var popup = new GameObject("TimeUp");
+        popup.SetActive(false);
+        f.Hud.timeUpUI = popup;
+        f.LevelBase.hasTimer = true;
+        f.LevelBase.totalTime = 90;
+        Start(GameProgressUIType.WifeBackHome, 2);
+        return (bar, countdown);
+    }
+
+    // What happens between 3 s and 6 s after the start, and the bar's value at 9 s (90 s in all; the bar takes
+    // the countdown's time at 1 s, just after its first second went).
+    [Theory]
+    [InlineData("nothing", 9f / 90f)]
+    [InlineData("a stopper registered", 6f / 90f)]
+    [InlineData("a time freeze", 6f / 90f)]
+    [InlineData("the level won", 3f / 90f)]
+    public void The_countdown_bar_fills_as_the_time_runs_out_and_stands_while_the_game_is_stopped(string what, float value)
+    {
+        var (bar, _) = TimedWithBar();
+        var freeze = new GameObject("Freeze");
+        freeze.SetActive(false);
+        freeze.AddComponent<StopWhenEnable>();
+        var stopper = new GameObject("Stopper");
+        f.Host.RunSeconds(0.5f);
+        Assert.Equal(0f, bar.slider!.Value);
+        f.Host.RunSeconds(2.5f);
+        switch (what)
+        {
+            case "a stopper registered":
+                TimeManager.Instance.RegisterPopupStopGame(stopper);
+                break;
+            case "a time freeze":
+                freeze.SetActive(true);
+                break;
+            case "the level won":
+                C.Win();
+                break;
+        }
+
+        f.Host.RunSeconds(3f);
+        TimeManager.Instance.RemovePopupStopGame(stopper);
+        freeze.SetActive(false);
+        f.Host.RunSeconds(3f);
+        Assert.Equal(value, bar.slider.Value, 2);
+    }
+
+    [Fact]
+    public void After_a_revive_the_countdown_bar_takes_the_new_time_and_runs_on()
+    {
+        var (bar, countdown) = TimedWithBar();
+        f.Host.RunSeconds(92f);
+        Assert.Equal(0f, countdown.GetCurrentTime());
+        Assert.Equal(1f, bar.slider!.Value);
+        countdown.SaveMe();
+        f.Host.RunSeconds(0.1f);
+        Assert.Equal(1f / 3f, bar.slider.Value, 2);
+        f.Host.RunSeconds(30f);
+        Assert.Equal(2f / 3f, bar.slider.Value, 2);
+
+        // Two more revives give more time than the whole (150 of 90): the bar shows empty, never below.
+        countdown.SaveMe();
+        countdown.SaveMe();
+        f.Host.RunSeconds(0.1f);
+        Assert.Equal(0f, bar.slider.Value);
+        f.Host.RunSeconds(90f);
+        Assert.Equal(1f - (60f / 90f), bar.slider.Value, 1);
+    }
 }
 
 internal static class Fluent
