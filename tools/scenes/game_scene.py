@@ -144,30 +144,30 @@ def countdown():
 WIDGET_Y = -425
 WIDGET_SIZE = (640, 110)
 # Each entry: the node's name, its kind, what it shows (bar, slider, text, bar+text, hearts, none), its icon,
-# its fill colour, and the widget component (None: a bare marker of the kind).
+# and the widget component (None: a bare marker of the kind).
 WIDGETS = [
-    ("Thermometer", "NhietKe", "bar", "Art/Objects/candle", "#E5533DFF", "GameProgressUI"),
-    ("Mood", "Mood", "bar", "Art/Icons/face_thinking", "#F2A93BFF", "GameProgressUI"),
-    ("Timing", "ProgressTimingLevel13", "slider", "Art/Objects/hourglass", "#4FA3E0FF", "GameProgressTiming"),
-    ("Thieves", "FindThief", "text", "Art/Icons/face_surprised", None, "GameProgresFindThief"),
-    ("Overload", "Overload", "text", None, None, "GameProgressOverWeight"),
-    ("Sleepy", "Sleepy", "text", "Art/Icons/zzz", None, "GameProgressSleepy"),
-    ("Horizontal", "ProgressHorizontal", "bar+text", None, "#3FA34DFF", "GameProgressHorizontal"),
-    ("Temperature", "TemperatureDown", "bar", "Art/Objects/candle", "#E5533DFF", "GameprogressTemperature"),
-    ("FindHidden", "FindHidden", "none", None, None, None),
-    ("Swabs", "FindSwab", "text", None, None, "GameProgressSwab"),
-    ("Smile", "Smile", "bar", "Art/Icons/face_smiling", "#F2C12EFF", "GameProgressUI"),
-    ("Speed", "DecreaseSpeed", "text", "Art/Icons/dash", None, "GameProgressSpeed"),
-    ("WifeBackHome", "WifeBackHome", "slider", "Art/Objects/house", "#D9534FFF", "GameProgressWife"),
-    ("Overweights", "Overweights", "text", None, None, "GameProgressOverWeight2"),
-    ("Hearts", "HeartLife", "hearts", None, None, "GameProgressHeartLife"),
-    ("FindHiddenObject", "FindHiddenObject", "none", None, None, None),
-    ("Debt", "Debt", "text", "Art/Objects/coin", None, "GameProgressDebt"),
+    ("Thermometer", "NhietKe", "bar", "Art/Objects/candle", "GameProgressUI"),
+    ("Mood", "Mood", "bar", "Art/Icons/face_thinking", "GameProgressUI"),
+    ("Timing", "ProgressTimingLevel13", "slider", "Art/Objects/hourglass", "GameProgressTiming"),
+    ("Thieves", "FindThief", "text", "Art/Icons/face_surprised", "GameProgresFindThief"),
+    ("Overload", "Overload", "text", None, "GameProgressOverWeight"),
+    ("Sleepy", "Sleepy", "text", "Art/Icons/zzz", "GameProgressSleepy"),
+    ("Horizontal", "ProgressHorizontal", "bar+text", None, "GameProgressHorizontal"),
+    ("Temperature", "TemperatureDown", "bar", "Art/Objects/candle", "GameprogressTemperature"),
+    ("FindHidden", "FindHidden", "none", None, None),
+    ("Swabs", "FindSwab", "text", None, "GameProgressSwab"),
+    ("Smile", "Smile", "bar", "Art/Icons/face_smiling", "GameProgressUI"),
+    ("Speed", "DecreaseSpeed", "text", "Art/Icons/dash", "GameProgressSpeed"),
+    ("WifeBackHome", "WifeBackHome", "slider", "Art/Objects/house", "GameProgressWife"),
+    ("Overweights", "Overweights", "text", None, "GameProgressOverWeight2"),
+    ("Hearts", "HeartLife", "hearts", None, "GameProgressHeartLife"),
+    ("FindHiddenObject", "FindHiddenObject", "none", None, None),
+    ("Debt", "Debt", "text", "Art/Objects/coin", "GameProgressDebt"),
 ]
 HEARTS = 3
 
 
-def widget(name, kind, shows, sprite, fill_color, component):
+def widget(name, kind, shows, sprite, component):
     """One progress widget: a pill with an optional icon at its left and a bar, a slider, a text or a row of hearts."""
     key = name[0].lower() + name[1:]
     fields = {"progresssUIType": kind}
@@ -183,7 +183,7 @@ def widget(name, kind, shows, sprite, fill_color, component):
         fill_id = key + "Fill"
         start = 1 if component == "GameprogressTemperature" else 0
         if shows == "slider":
-            fill = node("Fill", stretch(), [image("UI/progress_fill", fill_color, kind="Sliced")])
+            fill = node("Fill", stretch(), [image("UI/progress_fill", kind="Sliced")])
             fill["components"][0]["id"] = fill_id
             area = node("Area", stretch((6, 6, 6, 6)), [], [fill])
             children.append(node("Bar", rect(pos=(left + bar_w / 2, 0), size=(bar_w, 44)),
@@ -193,7 +193,7 @@ def widget(name, kind, shows, sprite, fill_color, component):
             fields["slider"] = "#" + key + "Slider"
         else:
             children.append(node("Bar", rect(pos=(left + bar_w / 2, 0), size=(bar_w, 44)), [image("UI/progress_bg", kind="Sliced")],
-                                 [node("Fill", stretch((6, 6, 6, 6)), [image("UI/progress_fill", fill_color, kind="Filled", id=fill_id, fillMethod="Horizontal",
+                                 [node("Fill", stretch((6, 6, 6, 6)), [image("UI/progress_fill", kind="Filled", id=fill_id, fillMethod="Horizontal",
                                                                              fillOrigin=0, fillAmount=start)])]))
             fields["fillImg"] = "#" + fill_id
         if shows == "bar+text":
