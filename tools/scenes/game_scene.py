@@ -392,10 +392,10 @@ def hud():
 
 
 def subtitles():
-    """The voice player and its subtitle box: across the foot of the screen, under the choice bar and the tray, where
-    no level puts anything, and below the end panels and popups."""
-    box = node("VoiceBox", rect((0, 0), (1, 0), (0, 110), (-80, 170)), [image("UI/panel", "#2E3A73E0", kind="Sliced")],
-               [node("VoiceText", stretch((36, 14, 36, 14)), [text("", 54, WHITE, id="voiceText", fit=28)])], active=False, id="voiceBox")
+    """The voice player and its subtitle strip: along the foot of the screen, below the open choice bar and the tray,
+    where no level puts anything, and under the end panels and popups."""
+    box = node("VoiceBox", rect((0, 0), (1, 0), (0, 53), (-40, 100)), [image("UI/toast_pill", kind="Sliced")],
+               [node("VoiceText", stretch((36, 8, 36, 10)), [text("", 40, WHITE, id="voiceText", fit=20)])], active=False, id="voiceBox")
     box["components"][0]["id"] = "voiceBoxRect"
     return node("Voice", stretch(), [{"type": "AudioSource", "id": "voiceSource", "fields": {"playOnAwake": False}},
                                      {"type": "VoiceController", "fields": {"voiceNode": "#voiceBoxRect", "voiceTxt": "#voiceText", "audioSouce": "#voiceSource"}}],
