@@ -17,21 +17,7 @@ public static class AdsIdleBench
 
     public static string Run(int runs)
     {
-        var with = new List<double>();
-        var without = new List<double>();
-        var bytes = new List<double>();
-        var homeBytes = new List<double>();
-        Measure(ads: true);
-        for (var run = 0; run < runs; run++)
-        {
-            var (t, b) = Measure(ads: true);
-            with.Add(t);
-            bytes.Add(b);
-            var (u, hb) = Measure(ads: false);
-            without.Add(u);
-            homeBytes.Add(hb);
-        }
-
+        var (with, without, bytes, homeBytes) = Stats.Paired(runs, ads => Measure(ads));
         var met = Stats.Median(bytes) <= Stats.Median(homeBytes) ? "met" : "NOT MET";
         return $"ads-idle         {runs} runs: home with a banner and an MREC up {Stats.Spread(with, "0.0")} us, without {Stats.Spread(without, "0.0")} us; " +
             $"{Stats.Spread(bytes, "0.000")} bytes/frame, home alone {Stats.Spread(homeBytes, "0.000")} (goal: the ads add 0: {met})";

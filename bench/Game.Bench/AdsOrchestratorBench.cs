@@ -14,21 +14,7 @@ public static class AdsOrchestratorBench
 
     public static string Run(int runs)
     {
-        var with = new List<double>();
-        var without = new List<double>();
-        var bytes = new List<double>();
-        var baseBytes = new List<double>();
-        Measure(orchestrator: true);
-        for (var run = 0; run < runs; run++)
-        {
-            var (t, b) = Measure(orchestrator: true);
-            with.Add(t);
-            bytes.Add(b);
-            var (u, ub) = Measure(orchestrator: false);
-            without.Add(u);
-            baseBytes.Add(ub);
-        }
-
+        var (with, without, bytes, baseBytes) = Stats.Paired(runs, orchestrator => Measure(orchestrator));
         var ratio = Stats.Median(with) / Stats.Median(without);
         var met = ratio <= 1.02 && Stats.Median(bytes) <= Stats.Median(baseBytes) ? "met" : "NOT MET";
         return $"ads-orchestrator {runs} runs: home with the orchestrator, every format loaded, banner and MREC shown {Stats.Spread(with, "0.0")} us, " +

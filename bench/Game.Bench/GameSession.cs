@@ -103,6 +103,28 @@ public readonly record struct SwitchSample(double WorstMilliseconds, long MainBy
 
 public static class Stats
 {
+    /// <summary>
+    /// Measures a case and its baseline alternately over <paramref name="runs"/> runs, after one warm-up of the case;
+    /// <paramref name="measure"/> is given true for the case and answers microseconds and bytes per frame.
+    /// </summary>
+    public static (List<double> Case, List<double> Baseline, List<double> CaseBytes, List<double> BaselineBytes) Paired(
+        int runs, Func<bool, (double Microseconds, double Bytes)> measure)
+    {
+        var result = (Case: new List<double>(), Baseline: new List<double>(), CaseBytes: new List<double>(), BaselineBytes: new List<double>());
+        measure(true);
+        for (var run = 0; run < runs; run++)
+        {
+            var (t, b) = measure(true);
+            result.Case.Add(t);
+            result.CaseBytes.Add(b);
+            var (u, ub) = measure(false);
+            result.Baseline.Add(u);
+            result.BaselineBytes.Add(ub);
+        }
+
+        return result;
+    }
+
     public static double Median(IReadOnlyList<double> values)
     {
         var sorted = values.Order().ToArray();
