@@ -31,6 +31,7 @@ public sealed class GameHost : IDisposable
         RemoteConfig = FirebaseRemoteConfig.Reset();
         RemoteConfig.Server.Latency = TimeSpan.Zero;
         Corvane.EventManager.Clear();
+        LocalizationManager.ResetLanguage();
         capture = (message, _, _) =>
         {
             lock (messages)

@@ -35,6 +35,17 @@ public static class LocalizationManager
         }
     }
 
+    /// <summary>
+    /// Back to English without telling listeners: the language lives for the process, so a new world (a test's
+    /// fresh game) starts from the same language whatever an earlier one chose.
+    /// </summary>
+    internal static void ResetLanguage()
+    {
+        language = "English";
+        ReportedMissingLanguages.Clear();
+        ReportedMisfits.Clear();
+    }
+
     public static void Read() => ReadJson();
 
     /// <summary>Loads the text resource "localization"; a missing or unreadable table leaves the dictionary as it is.</summary>
