@@ -262,45 +262,20 @@ public class DragAble : Behaviour
     }
 
     /// <summary>The first step under the item that it matches and that its object can take now, or none.</summary>
-    public StepHandle? CheckColliderStepHandle()
-    {
-        var position = Transform.Position;
-        Physics2D.CircleCast(new Vector2(position.X, position.Y), DropRadius, Vector2.Zero, 0f, Hits);
-        StepHandle? found = null;
-        foreach (var hit in Hits)
-        {
-            if (hit.Collider == null || hit.Collider.GameObject.GetComponent<HandleObject>() is not { } target)
-            {
-                continue;
-            }
-
-            hit.Collider.GameObject.GetComponents(StepsOnHit);
-            foreach (var step in StepsOnHit)
-            {
-                var matches = (iconHandle != null && ReferenceEquals(step.iconHandle, iconHandle)) || canHandleAll || listStepHandle.Contains(step);
-                if (matches && target.CheckcanHandle(step))
-                {
-                    found = step;
-                    break;
-                }
-            }
-
-            if (found != null)
-            {
-                break;
-            }
-        }
-
-        StepsOnHit.Clear();
-        Hits.Clear();
-        return found;
-    }
+    public StepHandle? CheckColliderStepHandle() => FirstStepUnder(DropRadius, special: false);
 
     /// <summary>The first of the special item's targets under it whose object has no unmet requirement, or none.</summary>
-    public StepHandle? CheckColliderSpecialHandleObject()
+    public StepHandle? CheckColliderSpecialHandleObject() => FirstStepUnder(SpecialDropRadius, special: true);
+
+    /// <summary>
+    /// Walks the steps on the objects within <paramref name="radius"/> of the item, in hit order, for the first one
+    /// a drop here would take: a special item's listed targets on an object with no unmet requirement, otherwise a
+    /// step matching the item's icon (or listed) that its object can handle now.
+    /// </summary>
+    private StepHandle? FirstStepUnder(float radius, bool special)
     {
         var position = Transform.Position;
-        Physics2D.CircleCast(new Vector2(position.X, position.Y), SpecialDropRadius, Vector2.Zero, 0f, Hits);
+        Physics2D.CircleCast(new Vector2(position.X, position.Y), radius, Vector2.Zero, 0f, Hits);
         StepHandle? found = null;
         foreach (var hit in Hits)
         {
@@ -312,7 +287,10 @@ public class DragAble : Behaviour
             hit.Collider.GameObject.GetComponents(StepsOnHit);
             foreach (var step in StepsOnHit)
             {
-                if ((canHandleAll || listSpecialHandleObject.Contains(step)) && !target.CheckHasRequireHandle())
+                var takes = special
+                    ? (canHandleAll || listSpecialHandleObject.Contains(step)) && !target.CheckHasRequireHandle()
+                    : ((iconHandle != null && ReferenceEquals(step.iconHandle, iconHandle)) || canHandleAll || listStepHandle.Contains(step)) && target.CheckcanHandle(step);
+                if (takes)
                 {
                     found = step;
                     break;
