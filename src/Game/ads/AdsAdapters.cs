@@ -101,32 +101,6 @@ public abstract class PendingAdsAdapter : IAdsAdapter
     protected void NotReady(AdsCallback callback, string format) => callback.onFail?.Invoke($"{Network} {format} not ready");
 }
 
-/// <summary>The AdMob network's adapter (not wired to its SDK yet).</summary>
-public sealed class AdmobAdsAdapter : PendingAdsAdapter
-{
-    protected override string Network => "AdMob";
-}
-
-/// <summary>The MAX network's adapter (not wired to its SDK yet); its timed routines run on its host.</summary>
-public sealed class MaxAdsAdapter : PendingAdsAdapter, IMaxAdsAdapter
-{
-    public MaxAdsAdapter(Behaviour routineHost) => RoutineHost = routineHost;
-
-    public Behaviour RoutineHost { get; }
-
-    protected override string Network => "MAX";
-
-    public void ForceReloadInter(AdsCallback callback) => NotBuilt(callback, "interstitial");
-
-    public void ForceReloadReward(AdsCallback callback) => NotBuilt(callback, "rewarded");
-
-    public string DescribeInterState() => "not loaded";
-
-    public string DescribeRewardState() => "not loaded";
-
-    public void TrackingEvent(string eventName) => Log.Info($"[MaxAdsAdapter] custom event {eventName}");
-}
-
 /// <summary>The native-ads library's adapter (not wired to the library yet).</summary>
 public sealed class NativeAdsAdapter : PendingAdsAdapter, INativeAdsAdapter
 {

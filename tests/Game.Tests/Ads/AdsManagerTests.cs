@@ -275,19 +275,31 @@ public sealed class AdsManagerLoadingTests
     }
 
     [Fact]
-    public void The_pending_adapters_start_at_once_and_fail_every_load_with_a_logged_text()
+    public void The_network_adapters_start_over_the_stand_ins_and_the_first_full_load_fills_the_max_and_admob_formats()
     {
-        using var rig = new AdsRig();
+        using var rig = new AdsRig("\"maxInterIds\": [\"i\"], \"maxRewardIds\": [\"r\"], \"maxBannerId\": \"b\", \"maxMrecId\": \"m\"");
         AdsManager.AdapterFactory = null;
+        Sdk.Ads.AdsStandIn.Install(rig.Game.World, Sdk.Ads.AdsSdkSettings.FromJson(Newtonsoft.Json.Linq.JObject.Parse("{ \"loadLatency\": 0.2 }")));
         rig.Ads.InitAds();
-        Assert.True(rig.Ads.CheckAdsInitialized());
         Assert.Equal("MaxAdsAdapter", rig.Ads.GetInterAdapterName());
         Assert.Equal("AdmobAdsAdapter", rig.Ads.GetOpenAdsAdapterName());
         Assert.Equal("NativeAdsAdapter", rig.Ads.GetCollapseAdapterName());
+        for (var i = 0; i < 100 && !rig.Ads.CheckLoadAdsCalled(); i++)
+        {
+            rig.Game.Host.Step();
+            var done = Sdk.Ads.AdsStandIn.Of(rig.Game.World)!.WorkersDone();
+            Assert.True(SpinWait.SpinUntil(() => done.IsCompleted, TimeSpan.FromSeconds(30)));
+        }
+
+        Assert.True(rig.Ads.CheckAdsInitialized());
+        rig.Run(0.5f);
+        Assert.True(rig.Ads.CheckCanShowInter());
+        Assert.True(rig.Ads.CheckCanShowReward());
+        Assert.True(rig.Ads.CheckCanShowOpenAds());
+        Assert.True(rig.Ads.IsBannerReady);
+        Assert.True(rig.Ads.IsMRECReady);
         Assert.Null(rig.Ads.InterLoadError);
         Assert.Equal("native collapsible banner load: the native network is not built yet", rig.Ads.CollapseLoadError);
-        Assert.Contains("Load inter failed: MAX interstitial load: the MAX network is not built yet", rig.Game.Messages);
-        Assert.Contains("Load open ads failed: AdMob app-open load: the AdMob network is not built yet", rig.Game.Messages);
-        Assert.False(rig.Ads.CheckCanShowInter());
+        Assert.Equal("ready", rig.Ads.GetMaxInterDebugState());
     }
 }
