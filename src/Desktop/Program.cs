@@ -32,9 +32,11 @@ public static class Program
             ? (named ?? (files.HasScene(first) ? first : Showcase.SceneName), null)
             : named == first ? (first, null) : (first, named);
 
-        // The first scene's file is read and parsed on a worker while the window and the device are made.
+        // The first scene's file is read and parsed on a worker while the window and the device are made; the
+        // game's load hooks are looked up here, so boot does not reflect over the assembly.
         Game.GameAssembly.Install(world);
         files.Prefetch(chosen.First);
+        LoadHooks.Prepare(typeof(Game.GameAssembly).Assembly);
         return chosen;
     }
 
@@ -142,20 +144,11 @@ public static class Program
 
     private static int RunWindow(LaunchOptions options)
     {
-        var world = new World(new WorldOptions { Profile = Profile() });
-        var failures = 0;
-        world.CallbackFailed += _ => failures++;
-        var sceneFailures = new SceneFailures(world);
-        using var log = UseDataFolder(world, options);
-
-        // The preference store opens on a worker while the window and the device are made; boot waits for it.
-        var opening = Task.Run(() => SqlitePreferenceStore.Open(world.Device.PersistentDataPath));
-        EngineSystems.Install(world);
-        var (firstScene, thenScene) = PrepareScenes(world, SceneFor(options));
-
+        // The world is set up on a worker while the window is made here; the window runs once both are ready.
+        var settingUp = Task.Run(() => WindowWorld.SetUp(options));
         var defaults = new DesktopWindowOptions();
         var (width, height) = options.Window ?? (defaults.Width, defaults.Height);
-        using var window = new DesktopWindow(world, new DesktopWindowOptions
+        var window = new DesktopWindow(new DesktopWindowOptions
         {
             Frames = options.Frames,
             ScreenshotPath = options.Screenshot,
@@ -166,6 +159,31 @@ public static class Program
             ReferenceWidth = options.Window != null ? width : defaults.ReferenceWidth,
             ReferenceHeight = options.Window != null ? height : defaults.ReferenceHeight,
         });
+        WindowWorld run;
+        try
+        {
+            run = settingUp.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            window.Dispose();
+            throw;
+        }
+
+
+        // The window closes before the log file, so what it logs while closing is still written.
+        using (run.Log)
+        using (window)
+        {
+            return RunWindow(options, window, run);
+        }
+    }
+
+    private static int RunWindow(LaunchOptions options, DesktopWindow window, WindowWorld run)
+    {
+        var world = run.World;
+        world.MakeCurrent();
+        window.Attach(world);
         if (options.Frames != null)
         {
             // A scripted run says when its first frame is drawn (the start-up benchmark times the launch to it).
@@ -176,8 +194,8 @@ public static class Program
         string? badLevel = null;
         window.Started += () =>
         {
-            world.Preferences = opening.GetAwaiter().GetResult();
-            world.Boot(new[] { typeof(Game.GameAssembly).Assembly }, firstScene);
+            world.Preferences = run.Opening.GetAwaiter().GetResult();
+            world.Boot(new[] { typeof(Game.GameAssembly).Assembly }, run.First);
             ScriptedAds.Install(world, options.Ads);
             badLevel = ChooseLevel(options.Level);
             if (badLevel != null)
@@ -186,9 +204,9 @@ public static class Program
                 return;
             }
 
-            if (thenScene != null)
+            if (run.Then != null)
             {
-                world.Scenes.LoadSceneNow(thenScene);
+                world.Scenes.LoadSceneNow(run.Then);
             }
 
             started = true;
@@ -196,9 +214,9 @@ public static class Program
         window.Run();
         world.Shutdown();
         world.Preferences.Dispose();
-        if (!ReferenceEquals(world.Preferences, opening.Result))
+        if (!ReferenceEquals(world.Preferences, run.Opening.Result))
         {
-            opening.Result.Dispose();
+            run.Opening.Result.Dispose();
         }
 
         if (badLevel != null)
@@ -207,7 +225,7 @@ public static class Program
             return 2;
         }
 
-        if (sceneFailures.First is { } failed)
+        if (run.SceneFailures.First is { } failed)
         {
             return SceneFailures.Fail(failed);
         }
@@ -220,10 +238,10 @@ public static class Program
 
         if (options.Frames != null)
         {
-            Console.WriteLine($"Pindle: drew {window.FramesDrawn} frames ({world.Time.UnscaledTime:0.00} s), {window.LastDrawCalls} draw calls in the last; callback failures: {failures}.");
+            Console.WriteLine($"Pindle: drew {window.FramesDrawn} frames ({world.Time.UnscaledTime:0.00} s), {window.LastDrawCalls} draw calls in the last; callback failures: {run.Failures}.");
         }
 
-        return failures == 0 ? 0 : 1;
+        return run.Failures == 0 ? 0 : 1;
     }
 
     private static int RunHeadless(LaunchOptions options)
@@ -289,7 +307,7 @@ public static class Program
     /// Preferences and logs live in --data-dir, else where the device profile says; the log file starts there (the
     /// caller opens the preference store there). The console keeps warnings and errors.
     /// </summary>
-    private static LogFile UseDataFolder(World world, LaunchOptions options)
+    internal static LogFile UseDataFolder(World world, LaunchOptions options)
     {
         world.Device.PersistentDataPath = DeviceProfile.ResolveDataFolder(options.DataDir, world.Profile);
         world.Log.ConsoleMinimum = LogType.Warning;
@@ -334,6 +352,54 @@ public static class Program
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return e.Message;
+        }
+    }
+}
+
+/// <summary>
+/// The window's world up to its boot, set up away from the thread that makes the window: the log file, the
+/// preference store opening on a further worker (boot waits for it), the engine systems and the scenes to open.
+/// </summary>
+internal sealed class WindowWorld
+{
+    private WindowWorld(World world, LogFile log)
+    {
+        World = world;
+        Log = log;
+        world.CallbackFailed += _ => Failures++;
+        SceneFailures = new SceneFailures(world);
+        Opening = Task.Run(() => SqlitePreferenceStore.Open(world.Device.PersistentDataPath));
+    }
+
+    public World World { get; }
+
+    public LogFile Log { get; }
+
+    public SceneFailures SceneFailures { get; }
+
+    public Task<IPreferenceStore> Opening { get; }
+
+    public int Failures { get; private set; }
+
+    public string First { get; private set; } = string.Empty;
+
+    public string? Then { get; private set; }
+
+    public static WindowWorld SetUp(LaunchOptions options)
+    {
+        var world = new World(new WorldOptions { Profile = Program.Profile() });
+        var log = Program.UseDataFolder(world, options);
+        try
+        {
+            var run = new WindowWorld(world, log);
+            EngineSystems.Install(world);
+            (run.First, run.Then) = Program.PrepareScenes(world, Program.SceneFor(options));
+            return run;
+        }
+        catch
+        {
+            log.Dispose();
+            throw;
         }
     }
 }

@@ -48,10 +48,11 @@ public sealed class DesktopWindow : Game
 {
     private static readonly XnaColor BarColor = XnaColor.Black;
 
-    private readonly World world;
     private readonly DesktopWindowOptions options;
     private readonly GraphicsDeviceManager graphics;
-    private readonly RenderContext render;
+    private World world = null!;
+    private RenderContext render = null!;
+    private FontService fonts = null!;
     private readonly FrameBatcher batcher = new();
     private readonly InputPump input = new();
     private readonly List<ButtonEvent> buttonEvents = new();
@@ -66,10 +67,18 @@ public sealed class DesktopWindow : Game
     private bool screenshotSaved;
 
     public DesktopWindow(World world, DesktopWindowOptions? options = null)
+        : this(options)
     {
-        this.world = world;
+        Attach(world);
+    }
+
+    /// <summary>
+    /// A window without its world yet, so the world can be set up on another thread while the window is made:
+    /// <see cref="Attach"/> it before <see cref="Game.Run()"/>.
+    /// </summary>
+    public DesktopWindow(DesktopWindowOptions? options = null)
+    {
         this.options = options ?? new DesktopWindowOptions();
-        render = RenderContext.For(world);
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = this.options.Width,
@@ -80,16 +89,31 @@ public sealed class DesktopWindow : Game
             IsFullScreen = false,
             HardwareModeSwitch = false,
         };
-        Fonts = FontService.FromContent(this.options.ContentRoot ?? world.Assets.ContentRoot);
         Audio = new MonoGameAudioPort();
         Clipboard = new DesktopClipboard();
         IsMouseVisible = true;
         IsFixedTimeStep = true;
-        ApplyFrameRate();
-        Window.Title = this.options.Title ?? world.Profile.ProductName;
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.TextInput += OnTextInput;
+    }
+
+    /// <summary>Gives the window the world it runs (once, before it runs).</summary>
+    public void Attach(World world)
+    {
+        if (this.world != null)
+        {
+            throw new InvalidOperationException("The window already runs a world.");
+        }
+
+        this.world = world;
+        render = RenderContext.For(world);
+        fonts = FontService.FromContent(options.ContentRoot ?? world.Assets.ContentRoot);
+
+        // Nearly every screen has text in the default font: its faces are read while the device is made.
+        fonts.Prefetch(world.Fonts.Default);
+        ApplyFrameRate();
+        Window.Title = options.Title ?? world.Profile.ProductName;
     }
 
     /// <summary>Raised once the window and its services are ready, before the first frame: boot the game here.</summary>
@@ -98,7 +122,8 @@ public sealed class DesktopWindow : Game
     /// <summary>Raised once, when the first frame has been drawn.</summary>
     public event Action? FirstFrameDrawn;
 
-    public FontService Fonts { get; }
+    /// <summary>The text measurer and glyph atlases (set when the world is attached).</summary>
+    public FontService Fonts => fonts;
 
     public MonoGameAudioPort Audio { get; }
 
@@ -115,6 +140,11 @@ public sealed class DesktopWindow : Game
 
     protected override void Initialize()
     {
+        if (world == null)
+        {
+            throw new InvalidOperationException("Attach a world to the window before running it.");
+        }
+
         base.Initialize();
         SdlMouseButtons.TryStart();
         UpdateView();

@@ -87,6 +87,26 @@ public class FontServiceTests
     }
 
     [Fact]
+    public void AFontReadOnAWorkerMeasuresAsOneReadAtFirstUse()
+    {
+        // Fresh assets, each measured by one service only (an asset keeps the chain of the service that read it).
+        FontAsset Font() => new FontLibrary(Game.GameAssembly.Profile).Default;
+        var (early, late) = (Font(), Font());
+        var prefetching = FontService.FromContent(ContentRoot);
+        prefetching.Prefetch(early);
+        prefetching.Prefetch(early);
+
+        const string line = "Level 12 สวัสดี \uFE8E\uFE92\uFEA3 你好";
+        Assert.Equal(fonts.LoadedFaces(late), prefetching.LoadedFaces(early));
+        Assert.Equal(
+            Enumerable.Range(0, late.Faces.Count).Select(i => fonts.FaceScale(late, i)),
+            Enumerable.Range(0, early.Faces.Count).Select(i => prefetching.FaceScale(early, i)));
+        Assert.Equal(fonts.MeasureWidth(late, 40, line), prefetching.MeasureWidth(early, 40, line));
+        Assert.Equal((fonts.Ascent(late, 40), fonts.LineHeight(late, 40)), (prefetching.Ascent(early, 40), prefetching.LineHeight(early, 40)));
+
+    }
+
+    [Fact]
     public void AMissingFaceIsSkippedAndItsCharactersFallBackToTheNext()
     {
         var font = new FontAsset("Broken", new[] { new FontFace("Fonts/NoSuchFace", TextScript.Latin), new FontFace("Fonts/Nunito-SemiBold", TextScript.Latin) });

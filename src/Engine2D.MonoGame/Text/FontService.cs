@@ -23,6 +23,8 @@ public sealed class FontService : ITextMeasurer, ITextQuadSource, IFontStashRend
     private readonly IFontLoader loader = new StbTrueTypeSharpLoader(new StbTrueTypeSharpSettings());
     private readonly Dictionary<string, byte[]?> faceBytes = new(StringComparer.Ordinal);
     private readonly HashSet<string> warned = new(StringComparer.Ordinal);
+    private readonly Dictionary<FontAsset, Task<Chain>> prefetched = new();
+    private readonly object building = new();
 
     // The run being drawn, read by DrawQuad.
     private FrameBatcher? sink;
@@ -172,6 +174,23 @@ public sealed class FontService : ITextMeasurer, ITextQuadSource, IFontStashRend
 
     private Vector2 Place(Microsoft.Xna.Framework.Vector3 p) => space.Place(p.X + shift, p.Y);
 
+    /// <summary>
+    /// Reads and parses a font's faces on a worker, so its first text does not wait for them (a font already read,
+    /// or already being read, is left alone).
+    /// </summary>
+    public void Prefetch(FontAsset font)
+    {
+        lock (prefetched)
+        {
+            if ((font.BackendHandle is Chain chain && chain.Owner == this) || prefetched.ContainsKey(font))
+            {
+                return;
+            }
+
+            prefetched[font] = Task.Run(() => Build(font));
+        }
+    }
+
     private Chain GetChain(FontAsset font)
     {
         if (font.BackendHandle is Chain chain && chain.Owner == this)
@@ -179,6 +198,28 @@ public sealed class FontService : ITextMeasurer, ITextQuadSource, IFontStashRend
             return chain;
         }
 
+        Task<Chain>? pending;
+        lock (prefetched)
+        {
+            prefetched.Remove(font, out pending);
+        }
+
+        chain = pending != null ? pending.GetAwaiter().GetResult() : Build(font);
+        font.BackendHandle = chain;
+        return chain;
+    }
+
+    // One font at a time: a prefetch on a worker and the frame's own first use share the face bytes and warnings.
+    private Chain Build(FontAsset font)
+    {
+        lock (building)
+        {
+            return BuildChain(font);
+        }
+    }
+
+    private Chain BuildChain(FontAsset font)
+    {
         var sources = new List<IFontSource>();
         var paths = new List<string>();
         var scales = new List<float>();
@@ -231,9 +272,7 @@ public sealed class FontService : ITextMeasurer, ITextQuadSource, IFontStashRend
             system = null;
         }
 
-        chain = new Chain(this, system, sources.ToArray(), paths.ToArray(), scales.ToArray());
-        font.BackendHandle = chain;
-        return chain;
+        return new Chain(this, system, sources.ToArray(), paths.ToArray(), scales.ToArray());
     }
 
     /// <summary>How much larger a fallback face is drawn so that its x-height matches the primary face's (1 when either cannot be measured).</summary>

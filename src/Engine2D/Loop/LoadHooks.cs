@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Engine2D;
@@ -32,35 +33,57 @@ public sealed class LoadHookAttribute : Attribute
 /// <summary>Finds and runs load hooks.</summary>
 public static class LoadHooks
 {
+    // Each assembly's hooks, found once: the search reflects over every static method, and boot asks twice.
+    private static readonly ConcurrentDictionary<Assembly, Hook[]> Found = new();
+
     /// <summary>The hooks of a stage in the given assemblies, in run order.</summary>
     public static IReadOnlyList<MethodInfo> Find(LoadHookStage stage, IEnumerable<Assembly> assemblies)
     {
-        var found = new List<(int Order, string Key, MethodInfo Method)>();
+        var found = new List<Hook>();
         foreach (var asm in assemblies)
         {
-            foreach (var type in asm.GetTypes())
+            foreach (var hook in Scan(asm))
             {
-                foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (hook.Stage != stage)
                 {
-                    var attr = m.GetCustomAttribute<LoadHookAttribute>();
-                    if (attr == null || attr.Stage != stage)
-                    {
-                        continue;
-                    }
-
-                    if (m.GetParameters().Length != 0)
-                    {
-                        throw new InvalidOperationException($"Load hook {type.FullName}.{m.Name} must take no parameters.");
-                    }
-
-                    found.Add((attr.Order, $"{type.FullName}.{m.Name}", m));
+                    continue;
                 }
+
+                if (hook.Method.GetParameters().Length != 0)
+                {
+                    throw new InvalidOperationException($"Load hook {hook.Key} must take no parameters.");
+                }
+
+                found.Add(hook);
             }
         }
 
         found.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : string.CompareOrdinal(a.Key, b.Key));
         return found.ConvertAll(f => f.Method);
     }
+
+    /// <summary>
+    /// Looks through an assembly for its hooks now, on the calling thread, so a boot later does not (the hooks are
+    /// kept for the process: an assembly's methods never change).
+    /// </summary>
+    public static void Prepare(Assembly assembly) => Scan(assembly);
+
+    private static Hook[] Scan(Assembly assembly) => Found.GetOrAdd(assembly, static asm =>
+    {
+        var hooks = new List<Hook>();
+        foreach (var type in asm.GetTypes())
+        {
+            foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (m.GetCustomAttribute<LoadHookAttribute>() is { } attr)
+                {
+                    hooks.Add(new Hook(attr.Stage, attr.Order, $"{type.FullName}.{m.Name}", m));
+                }
+            }
+        }
+
+        return hooks.ToArray();
+    });
 
     /// <summary>Runs the hooks of a stage; a failing hook is reported and the others still run.</summary>
     public static void Run(World world, LoadHookStage stage, IEnumerable<Assembly> assemblies)
@@ -77,4 +100,6 @@ public static class LoadHooks
             }
         }
     }
+
+    private readonly record struct Hook(LoadHookStage Stage, int Order, string Key, MethodInfo Method);
 }
