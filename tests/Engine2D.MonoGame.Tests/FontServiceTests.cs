@@ -103,7 +103,6 @@ public class FontServiceTests
             Enumerable.Range(0, early.Faces.Count).Select(i => prefetching.FaceScale(early, i)));
         Assert.Equal(fonts.MeasureWidth(late, 40, line), prefetching.MeasureWidth(early, 40, line));
         Assert.Equal((fonts.Ascent(late, 40), fonts.LineHeight(late, 40)), (prefetching.Ascent(early, 40), prefetching.LineHeight(early, 40)));
-
     }
 
     [Fact]
