@@ -4,7 +4,7 @@ targets. Imported by levels.py, which writes them with the others.
 In a drag level the tray covers y < -2.35 (its top edge on a 9:16 screen), so props stand above it; a tray item
 is dropped where the finger lets go, and the drop looks for a step under that point on an object that carries a
 HandleObject. Every step gives the tray a card of its icon; a step without an icon gets no card (hidden)."""
-from levels import (ART, GRASS, SKY, art, bob, box, call, comp, hide, hop, level, obj, off, panel, play, pop_in, rect, room,
+from levels import (ART, GRASS, SKY, art, backdrop, bob, box, call, comp, hide, hop, level, obj, off, panel, play, pop_in, rect, room,
                     show, sprite, standing, step, tap, tween, wiggle)
 
 
@@ -146,9 +146,9 @@ WIDE_LEFT, WIDE_RIGHT = -3.6, 8.0
 def wide_room(wall, floor):
     width = WIDE_RIGHT - WIDE_LEFT
     centre = (WIDE_LEFT + WIDE_RIGHT) / 2
-    sky = panel("Wall", (centre, 2.05), (width, 6.9), wall)
-    sky["components"].append(comp("GameBackgroundComponent", {}))
-    return [sky, panel("Ground", (centre, -3.35), (width, 4.1), floor)]
+    # The panels run on past the backdrop, so their rounded ends never show at the end of a pan.
+    return [backdrop(WIDE_LEFT, WIDE_RIGHT), panel("Wall", (centre, 2.05), (width + 1, 6.9), wall),
+            panel("Ground", (centre, -3.35), (width + 1, 4.1), floor)]
 
 
 def level17():

@@ -224,6 +224,15 @@ def room(wall=WALL_ROOM, floor=FLOOR_ROOM, clears_to=None, floor_top=FLOOR):
     return [sky, panel("Ground", (0, (floor_top - 5.4) / 2), (7, floor_top + 5.4), floor)]
 
 
+def backdrop(left, right, bottom=-5.4, top=5.5, **flags):
+    """An invisible panel over the whole scene that registers with the camera: its width sets how far a drag pans
+    the view, and its bottom (within the camera's limit frame) is where the voice subtitle sits."""
+    return obj("Backdrop", ((left + right) / 2, (bottom + top) / 2),
+               [comp("SpriteRenderer", {"sprite": "UI/white", "drawMode": "Sliced", "size": [round(right - left, 3), round(top - bottom, 3)],
+                                        "color": "#FFFFFF00", "sortingOrder": -100}, "backdropSprite"),
+                comp("GameBackgroundComponent", dict(flags))], id="backdrop")
+
+
 def level(id, children, hints, kind="PindleChoise", win_delay=1.2):
     """A level root: its hints in order (step, text key), each with a bulb over the step's object that a bought
     prompt (the next hint's step) or the answer (every step not yet started) shows, and the hint bubble list."""

@@ -394,7 +394,7 @@ def hud():
 def subtitles():
     """The voice player and its subtitle strip: along the foot of the screen, below the open choice bar and the tray,
     where no level puts anything, and under the end panels and popups."""
-    box = node("VoiceBox", rect((0, 0), (1, 0), (0, 53), (-40, 100)), [image("UI/toast_pill", kind="Sliced")],
+    box = node("VoiceBox", rect((0, 0), (1, 0), (0, 3), (-40, 100), pivot=(0.5, 0)), [image("UI/toast_pill", kind="Sliced")],
                [node("VoiceText", stretch((36, 8, 36, 10)), [text("", 40, WHITE, id="voiceText", fit=20)])], active=False, id="voiceBox")
     box["components"][0]["id"] = "voiceBoxRect"
     return node("Voice", stretch(), [{"type": "AudioSource", "id": "voiceSource", "fields": {"playOnAwake": False}},
@@ -414,6 +414,38 @@ def loading_cover():
                  label("Loading", "UI.Loading", rect(pos=(0, -200), size=(800, 120)), 90, WHITE)], active=False, id="cover")
 
 
+# The camera's borders: plain panels of the sky colour just outside a registered background, so nothing a level
+# draws past its background's edge shows on a screen wider than the scene. Until a background registers they wait
+# far outside the view.
+BORDER_SIDE, BORDER_CAP = (20, 40), (40, 20)
+BORDERS = (("LeftBorder", (-30, 0), BORDER_SIDE), ("RightBorder", (30, 0), BORDER_SIDE),
+           ("TopBorder", (0, 30), BORDER_CAP), ("BotBorder", (0, -30), BORDER_CAP))
+# The vertical limit frames (invisible): the whole 10-unit view, and the view below the title band.
+LIMIT_FRAMES = (("LimitFrame0", 0, 10), ("LimitFrame1", -0.575, 8.85))
+
+
+def world_panel(name, pos, size, color, order, id):
+    return {"name": name, "position": list(pos), "id": id,
+            "components": [{"type": "SpriteRenderer", "fields": {"sprite": "UI/white", "drawMode": "Sliced", "size": list(size),
+                                                                 "color": color, "sortingOrder": order}}]}
+
+
+def camera_frames():
+    borders = [world_panel(n, p, size, "#BFE6FFFF", 90, n[0].lower() + n[1:]) for n, p, size in BORDERS]
+    frames = [world_panel(n, (0, y), (1, h), "#FFFFFF00", -100, n[0].lower() + n[1:]) for n, y, h in LIMIT_FRAMES]
+    return borders + frames
+
+
+def camera_fields():
+    """The level camera: a drag pans the scene with the finger; its borders and limit frames are the objects above."""
+    f = {"cam": "#mainCam", "dragSpeed": 1.0}
+    for field, (name, _, _) in zip(("leftBorderNode", "rightBorderNode", "topBorderNode", "botBorderNode"), BORDERS):
+        f[field] = "#" + name[0].lower() + name[1:]
+    f["limitBackGround0"] = "#limitFrame0"
+    f["limitBackGround1"] = "#limitFrame1"
+    return f
+
+
 def game():
     rating = rate_template()
     rating["name"] = "PopupRating"
@@ -428,8 +460,8 @@ def game():
                          hud() + [countdown(), progress_widgets(), subtitles(), choice_bar()] + effects() + [win_panel(), lose_panel(), skip_popup(), time_up_popup(), hint_popup(), popups, rating, loading_open(), loading_cover()])
     cam = camera("#BFE6FFFF")
     cam["components"][0]["id"] = "mainCam"
-    cam["components"].append({"type": "GameCameraController"})
-    return {"roots": [cam, {"name": "EventSystem", "components": [{"type": "EventSystem"}]},
+    cam["components"].append({"type": "GameCameraController", "fields": camera_fields()})
+    return {"roots": [cam] + camera_frames() + [{"name": "EventSystem", "components": [{"type": "EventSystem"}]},
                       {"name": "GameController", "components": [{"type": "GameController"}, {"type": "LevelPindleController"}, {"type": "TimeManager"}, {"type": "PoolController"},
                                                                 {"type": "DragObjectController"}]},
                       {"name": "LevelController", "components": [{"type": "LevelController", "fields": {"isLoadResource": True}}]},

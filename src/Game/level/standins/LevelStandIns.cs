@@ -3,80 +3,8 @@ using Engine2D;
 
 namespace Game;
 
-// Level-play classes whose own work comes later (camera, widgets):
+// Level-play classes whose own work comes later (analytics, attribution):
 // for now each logs the calls a level makes, so a level runs end to end without them.
-
-/// <summary>
-/// The game camera; for now it remembers whether an object is being dragged and keeps the sideways limits of the
-/// level's background (the camera never shows past it).
-/// </summary>
-public class GameCameraController : Singleton<GameCameraController>
-{
-    public bool isDragObject;
-
-    private Transform? background;
-    private float minX;
-    private float maxX;
-    private bool hasBackground;
-    private bool canMove;
-    private bool canMoveCamera = true;
-
-    public void SetDragObject(bool value) => isDragObject = value;
-
-    /// <summary>Takes the limits from a background: the camera's x keeps the view inside the background's width.</summary>
-    public void RegisterBackground(Transform target, bool canMovingCam, bool limiteBorder, int limitType)
-    {
-        background = target;
-        canMoveCamera = canMovingCam;
-        var h = Camera.Main is { } camera ? camera.OrthographicSize * camera.Aspect : 0f;
-        var w = HalfWidthOf(target);
-        var x = target.Position.X;
-        minX = x - w + h;
-        maxX = x + w - h;
-        hasBackground = true;
-        canMove = h < w;
-    }
-
-    private static float HalfWidthOf(Transform target) =>
-        target.GameObject.GetComponent<Renderer>() is { } renderer ? renderer.Bounds.Size.X / 2f : 0f;
-
-    public bool CheckCanMove() => canMoveCamera;
-
-    public float GetMinX() => minX;
-
-    public float GetMaxX() => maxX;
-
-    public Transform? GetBackground() => background;
-
-    public bool HasBackground => hasBackground;
-
-    public bool CanMove => canMove;
-}
-
-/// <summary>A level's background: registers itself with the camera 0.1 s after the level starts.</summary>
-public class GameBackgroundComponent : Behaviour
-{
-    public bool canMovingCamera = true;
-    public bool limiteBorder = true;
-    public int limitType;
-
-    protected override void Start()
-    {
-        base.Start();
-        this.StartDelayAction(Register, 0.1f);
-    }
-
-    private void Register()
-    {
-        if (!GameCameraController.HasInstance)
-        {
-            Log.Info("CANNOT REGISTER");
-            return;
-        }
-
-        GameCameraController.Instance.RegisterBackground(Transform, canMovingCamera, limiteBorder, limitType);
-    }
-}
 
 /// <summary>Attribution events; for now logged.</summary>
 public class AppsFlyerManager : Singleton<AppsFlyerManager>
