@@ -229,7 +229,7 @@ def backdrop(left, right, bottom=-5.4, top=5.5, **flags):
     the view, and its bottom (within the camera's limit frame) is where the voice subtitle sits."""
     return obj("Backdrop", ((left + right) / 2, (bottom + top) / 2),
                [comp("SpriteRenderer", {"sprite": "UI/white", "drawMode": "Sliced", "size": [round(right - left, 3), round(top - bottom, 3)],
-                                        "color": "#FFFFFF00", "sortingOrder": -100}, "backdropSprite"),
+                                        "color": "#FFFFFF00", "sortingOrder": 0}, "backdropSprite"),
                 comp("GameBackgroundComponent", dict(flags))], id="backdrop")
 
 

@@ -394,7 +394,7 @@ def hud():
 def subtitles():
     """The voice player and its subtitle strip: along the foot of the screen, below the open choice bar and the tray,
     where no level puts anything, and under the end panels and popups."""
-    box = node("VoiceBox", rect((0, 0), (1, 0), (0, 3), (-40, 100), pivot=(0.5, 0)), [image("UI/toast_pill", kind="Sliced")],
+    box = node("VoiceBox", rect((0, 0), (1, 0), (0, 53), (-40, 100)), [image("UI/toast_pill", kind="Sliced")],
                [node("VoiceText", stretch((36, 8, 36, 10)), [text("", 40, WHITE, id="voiceText", fit=20)])], active=False, id="voiceBox")
     box["components"][0]["id"] = "voiceBoxRect"
     return node("Voice", stretch(), [{"type": "AudioSource", "id": "voiceSource", "fields": {"playOnAwake": False}},
@@ -414,14 +414,17 @@ def loading_cover():
                  label("Loading", "UI.Loading", rect(pos=(0, -200), size=(800, 120)), 90, WHITE)], active=False, id="cover")
 
 
-# The camera's borders: plain panels of the sky colour just outside a registered background, so nothing a level
-# draws past its background's edge shows on a screen wider than the scene. Until a background registers they wait
-# far outside the view.
+# The camera's borders: dark panels just outside a registered background, behind everything a level draws, so a
+# screen wider than the scene shows a frame beside it rather than an empty sky. Until a background registers they
+# wait far outside the view.
 BORDER_SIDE, BORDER_CAP = (20, 40), (40, 20)
 BORDERS = (("LeftBorder", (-30, 0), BORDER_SIDE), ("RightBorder", (30, 0), BORDER_SIDE),
            ("TopBorder", (0, 30), BORDER_CAP), ("BotBorder", (0, -30), BORDER_CAP))
-# The vertical limit frames (invisible): the whole 10-unit view, and the view below the title band.
-LIMIT_FRAMES = (("LimitFrame0", 0, 10), ("LimitFrame1", -0.575, 8.85))
+# The vertical limit frames (invisible). The bottom of both is where the subtitle strip's middle sits at the foot
+# of the screen, since the camera puts the subtitle at the scene's bottom edge; the first reaches the top of the
+# view, the second stops under the title band.
+SUBTITLE_Y = -4.72
+LIMIT_FRAMES = (("LimitFrame0", (SUBTITLE_Y + 5) / 2, 5 - SUBTITLE_Y), ("LimitFrame1", (SUBTITLE_Y + 3.85) / 2, 3.85 - SUBTITLE_Y))
 
 
 def world_panel(name, pos, size, color, order, id):
@@ -431,7 +434,7 @@ def world_panel(name, pos, size, color, order, id):
 
 
 def camera_frames():
-    borders = [world_panel(n, p, size, "#BFE6FFFF", 90, n[0].lower() + n[1:]) for n, p, size in BORDERS]
+    borders = [world_panel(n, p, size, "#3A4466FF", -50, n[0].lower() + n[1:]) for n, p, size in BORDERS]
     frames = [world_panel(n, (0, y), (1, h), "#FFFFFF00", -100, n[0].lower() + n[1:]) for n, y, h in LIMIT_FRAMES]
     return borders + frames
 
