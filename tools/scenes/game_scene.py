@@ -153,7 +153,7 @@ WIDGETS = [
     ("Overload", "Overload", "text", None, "GameProgressOverWeight"),
     ("Sleepy", "Sleepy", "text", "Art/Icons/zzz", "GameProgressSleepy"),
     ("Horizontal", "ProgressHorizontal", "bar+text", None, "GameProgressHorizontal"),
-    ("Temperature", "TemperatureDown", "bar", "Art/Objects/candle", "GameprogressTemperature"),
+    ("Temperature", "TemperatureDown", "bar", "Art/Icons/thermometer", "GameprogressTemperature"),
     ("FindHidden", "FindHidden", "none", None, None),
     ("Swabs", "FindSwab", "text", None, "GameProgressSwab"),
     ("Smile", "Smile", "bar", "Art/Icons/face_smiling", "GameProgressUI"),
