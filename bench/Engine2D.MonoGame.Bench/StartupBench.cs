@@ -6,8 +6,9 @@ namespace Engine2D.MonoGame.Bench;
 /// Start-up: the game against a minimal MonoGame program (this benchmark run as "minimal"), each launched as its
 /// own process by its native launcher, in rounds whose order rotates, timed from process start to the line each
 /// prints once its first frame is drawn ("...: first frame drawn."). The game is measured as built
-/// (src/Desktop/bin/&lt;configuration&gt;, what dotnet run starts) and, when it is there, as published with its
-/// assemblies compiled ahead of time (dotnet publish src/Desktop -c Release -r linux-x64 -o artifacts/pindle).
+/// (src/Desktop/bin/&lt;configuration&gt;, what dotnet run starts) and, when it is there, as published with the
+/// runtime and all assemblies compiled ahead of time into one image (dotnet publish src/Desktop -c Release -r
+/// linux-x64 -o artifacts/pindle).
 /// Run it under one display (xvfb-run -a ...), so every program meets the same X server. Goal: the game at most
 /// 1.5x the minimal program.
 /// </summary>
@@ -33,7 +34,7 @@ public static class StartupBench
         };
         if (File.Exists(published))
         {
-            programs.Add(("game published (ReadyToRun)", published, new[] { "--frames", "1" }));
+            programs.Add(("game published (composite)", published, new[] { "--frames", "1" }));
         }
 
         var times = programs.Select(_ => new List<double>()).ToArray();
