@@ -108,12 +108,15 @@ public sealed class TypePlan
     /// <summary>A new instance through the compiled constructor.</summary>
     public Component Create() => (Component)CreateObject();
 
-    /// <summary>A new instance: by reflection for the first few, then through a compiled constructor (as field accessors are).</summary>
+    /// <summary>
+    /// A new instance: by reflection for the first few and until a compiled constructor is ready (compiled on the
+    /// thread pool, as field accessors are), then through it.
+    /// </summary>
     public object CreateObject()
     {
-        if (factory != null)
+        if (Volatile.Read(ref factory) is { } compiled)
         {
-            return factory();
+            return compiled();
         }
 
         if (!creatable)
@@ -121,9 +124,11 @@ public sealed class TypePlan
             throw new InvalidOperationException($"{Type.Name} has no parameterless constructor.");
         }
 
-        if (constructor != null && !Type.IsValueType && Interlocked.Increment(ref created) == FieldPlan.CompileAfterUses)
+        if (constructor is { } ctor && !Type.IsValueType && Interlocked.Increment(ref created) == FieldPlan.CompileAfterUses)
         {
-            factory = Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(constructor), typeof(object))).Compile();
+            AccessorCompiler.Queue(() => Volatile.Write(
+                ref factory,
+                Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(ctor), typeof(object))).Compile()));
         }
 
         return Activator.CreateInstance(Type, nonPublic: true)!;
@@ -271,8 +276,8 @@ public sealed class TypePlan
 
 /// <summary>
 /// One authored field. Its accessors start as plain reflection and are compiled once the field has been used a few
-/// times: compiling costs far more than a reflected call, and most fields are read or written only while a file
-/// loads, so start-up does not pay for accessors that hot copies need.
+/// times, on the thread pool: compiling costs far more than a reflected call, and most fields are read or written
+/// only while a file loads, so start-up does not pay for accessors that hot copies need.
 /// </summary>
 public sealed class FieldPlan
 {
@@ -311,11 +316,14 @@ public sealed class FieldPlan
 
     public FieldInfo Field { get; }
 
+    /// <summary>Whether the compiled accessors are in use (they are made on the thread pool after a few uses).</summary>
+    internal bool IsCompiled => Volatile.Read(ref setter) != null;
+
     public object? Get(object target)
     {
-        if (getter != null)
+        if (Volatile.Read(ref getter) is { } get)
         {
-            return getter(target);
+            return get(target);
         }
 
         Used();
@@ -324,9 +332,9 @@ public sealed class FieldPlan
 
     public void Set(object target, object? value)
     {
-        if (setter != null)
+        if (Volatile.Read(ref setter) is { } set)
         {
-            setter(target, value);
+            set(target, value);
             return;
         }
 
@@ -338,7 +346,7 @@ public sealed class FieldPlan
     {
         if (compilable && Interlocked.Increment(ref uses) == CompileAfterUses)
         {
-            Compile();
+            AccessorCompiler.Queue(Compile);
         }
     }
 
@@ -365,8 +373,8 @@ public sealed class FieldPlan
                 target).Compile();
         }
 
-        getter = Expression.Lambda<Func<object, object?>>(Expression.Convert(Expression.Field(typed, field), typeof(object)), obj).Compile();
-        setter = set;
+        Volatile.Write(ref getter, Expression.Lambda<Func<object, object?>>(Expression.Convert(Expression.Field(typed, field), typeof(object)), obj).Compile());
+        Volatile.Write(ref setter, set);
     }
 
     private static bool IsPlainValue(Type t, int depth)

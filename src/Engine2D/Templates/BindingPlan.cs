@@ -172,15 +172,45 @@ internal sealed class BindingPlan
                     continue;
                 }
 
-                var target = System.Linq.Expressions.Expression.Parameter(typeof(object), "target");
-                var value = System.Linq.Expressions.Expression.Parameter(typeof(object), "value");
-                var body = System.Linq.Expressions.Expression.Call(
-                    System.Linq.Expressions.Expression.Convert(target, t),
-                    set,
-                    System.Linq.Expressions.Expression.Convert(value, p.PropertyType));
-                var setter = System.Linq.Expressions.Expression.Lambda<Action<object, object?>>(body, target, value).Compile();
-                members[name] = new MemberBinder(name, p.PropertyType, setter);
+                members[name] = new MemberBinder(name, p.PropertyType, new PropertySetter(t, p.PropertyType, set).Set);
             }
+        }
+    }
+
+    /// <summary>
+    /// A property's setter, reflected for the first few uses and until a compiled one is ready (compiled on the
+    /// thread pool, as field accessors are).
+    /// </summary>
+    private sealed class PropertySetter(Type declaring, Type valueType, MethodInfo set)
+    {
+        private Action<object, object?>? compiled;
+        private int uses;
+
+        public void Set(object target, object? value)
+        {
+            if (Volatile.Read(ref compiled) is { } setter)
+            {
+                setter(target, value);
+                return;
+            }
+
+            if (Interlocked.Increment(ref uses) == FieldPlan.CompileAfterUses)
+            {
+                AccessorCompiler.Queue(Compile);
+            }
+
+            set.Invoke(target, BindingFlags.DoNotWrapExceptions, null, new[] { value }, null);
+        }
+
+        private void Compile()
+        {
+            var target = System.Linq.Expressions.Expression.Parameter(typeof(object), "target");
+            var value = System.Linq.Expressions.Expression.Parameter(typeof(object), "value");
+            var body = System.Linq.Expressions.Expression.Call(
+                System.Linq.Expressions.Expression.Convert(target, declaring),
+                set,
+                System.Linq.Expressions.Expression.Convert(value, valueType));
+            Volatile.Write(ref compiled, System.Linq.Expressions.Expression.Lambda<Action<object, object?>>(body, target, value).Compile());
         }
     }
 }

@@ -120,15 +120,23 @@ public sealed class InstantiateTests : IDisposable
         (t.Count, t.Offset, t.Tint, t.Label, t.ChildRef, t.Hidden) = (3, new Vector3(1, 2, 3), Color.Red, "tier", child, 0.5f);
         t.Items.Add(child);
 
-        for (var i = 0; i < 3 * FieldPlan.CompileAfterUses; i++)
+        // Reflected, then (once the thread pool has compiled them) compiled accessors.
+        for (var round = 0; round < 2; round++)
         {
-            var copy = EngineObject.Instantiate(t);
-            var copyChild = copy.Transform.Find("Child")!.GameObject;
-            Assert.Equal((3, new Vector3(1, 2, 3), Color.Red, "tier", 0.5f), (copy.Count, copy.Offset, copy.Tint, copy.Label, copy.Hidden));
-            Assert.Same(copyChild, copy.ChildRef);
-            Assert.Equal(new[] { copyChild }, copy.Items);
-            Assert.NotSame(t.Items, copy.Items);
+            for (var i = 0; i < 2 * FieldPlan.CompileAfterUses; i++)
+            {
+                var copy = EngineObject.Instantiate(t);
+                var copyChild = copy.Transform.Find("Child")!.GameObject;
+                Assert.Equal((3, new Vector3(1, 2, 3), Color.Red, "tier", 0.5f), (copy.Count, copy.Offset, copy.Tint, copy.Label, copy.Hidden));
+                Assert.Same(copyChild, copy.ChildRef);
+                Assert.Equal(new[] { copyChild }, copy.Items);
+                Assert.NotSame(t.Items, copy.Items);
+            }
+
+            AccessorCompiler.WaitForAll();
         }
+
+        Assert.All(TypePlan.For(typeof(Tiered)).Fields, f => Assert.True(f.IsCompiled, f.Name));
     }
 
     [Fact]

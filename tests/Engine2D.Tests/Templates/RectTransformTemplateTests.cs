@@ -23,7 +23,22 @@ public sealed class RectTransformTemplateTests
             }
             """;
 
-        var copy = EngineObject.Instantiate(loader.Load(json, "panel.json"));
+        // The properties are set by reflection for the first loads, then (once the thread pool has compiled
+        // them) through compiled setters: both bind the same.
+        for (var round = 0; round < 2; round++)
+        {
+            for (var i = 0; i < 2 * FieldPlan.CompileAfterUses; i++)
+            {
+                LoadsWhole(loader.Load(json, "panel.json"));
+            }
+
+            AccessorCompiler.WaitForAll();
+        }
+    }
+
+    private static void LoadsWhole(GameObject template)
+    {
+        var copy = EngineObject.Instantiate(template);
 
         var rect = Assert.IsType<RectTransform>(copy.Transform);
         Assert.Equal(Vector2.Zero, rect.AnchorMin);
