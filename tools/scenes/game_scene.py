@@ -64,6 +64,52 @@ def item_tray():
     return {"name": "TrayCanvas", "components": comps, "children": [panel, template]}
 
 
+# The trays of found things (hidden-object mode and hidden-part finder): the same panel and place as the item tray,
+# holding one slot per thing to find; five slots fit side by side, more scroll.
+SLOT = (150, 150)
+SLOT_ICON = (124, 124)
+
+
+def hidden_tray(name, kind, controller, slot_component, extra=()):
+    """A tray of found things on a canvas in front of the camera, so that a found thing's icon flies in the level's
+    own world units (from over the thing, and for objects through the middle of the scene). It is a progress widget
+    of its kind: the level's set-up shows it, and its controller wakes with it."""
+    key = name[0].lower() + name[1:]
+    slot = node(name + "Slot", rect(size=SLOT), [image("UI/tray_card", kind="Sliced"), {"type": slot_component, "fields": {"icon": "#" + key + "SlotIcon"}}],
+                [node("Icon", rect(size=SLOT_ICON), [image(None, id=key + "SlotIcon", preserveAspect=True)], active=False)],
+                active=False, id=key + "Slot")
+    content = node("Content", rect((0, 0.5), None, (0, 0), (0, SLOT[1]), pivot=(0, 0.5)),
+                   [{"type": "HorizontalLayoutGroup", "fields": {"spacing": 18, "childAlignment": "MiddleLeft", "padding": {"Left": 12, "Right": 12},
+                                                                 "childControlWidth": False, "childControlHeight": False,
+                                                                 "childForceExpandWidth": False, "childForceExpandHeight": False}},
+                    {"type": "ContentSizeFitter", "fields": {"horizontalFit": "PreferredSize"}}], id=key + "Content")
+    view = node("View", stretch((24, 20, 24, 20)), [image(None, "#FFFFFF00", raycast=True),
+                                                    {"type": "ScrollRect", "id": key + "Scroll", "fields": {"content": "#" + key + "ContentRect", "horizontal": True, "vertical": False}},
+                                                    {"type": "ScrollToTarget", "id": key + "Glide", "fields": {"scroll": "#" + key + "Scroll", "leftOffset": 400}}],
+                [content])
+    content["components"][0]["id"] = key + "ContentRect"
+    fields = {"hiddenPartUITemplate": "#" + key + "Slot", "content": "#" + key + "Content", "scrollToTarget": "#" + key + "Glide", "popup": "#" + key}
+    panel = node(name, rect((0.5, 0), None, (0, 415), (900, 230)),
+                 [image("UI/panel", "#FFFFFFE0", kind="Sliced", raycast=True), {"type": "GameProgress", "id": key + "Widget", "fields": {"progresssUIType": kind}},
+                  {"type": controller, "fields": fields}] + list(extra),
+                 [view], active=False, id=key)
+    return [panel, slot]
+
+
+HIDDEN_TRAYS = (("HiddenObjectTray", "FindHiddenObject", "FindHiddenObjectController", "HiddenObjectUI", ()),
+                ("HiddenPartTray", "FindHidden", "FindHiddenController", "HiddenPartUI", ({"type": "HiddenHintController"},)))
+
+
+def hidden_tray_canvas():
+    comps = [{"type": "Canvas", "fields": {"renderMode": "ScreenSpaceCamera", "worldCamera": "#mainCam", "planeDistance": 10, "sortingOrder": 55}},
+             {"type": "CanvasScaler", "fields": {"referenceResolution": [1080, 1920], "matchWidthOrHeight": 0.5}},
+             {"type": "GraphicRaycaster"}]
+    children = []
+    for t in HIDDEN_TRAYS:
+        children += hidden_tray(*t)
+    return {"name": "HiddenTrayCanvas", "components": comps, "children": children}
+
+
 def effects():
     win = node("FxWin", stretch(), [], [icon("Popper", "Art/Icons/party_popper", (260, 260), (-330, 600)),
                                         icon("Confetti", "Art/Icons/confetti", (260, 260), (330, 600))], active=False, id="fxWin")
@@ -455,7 +501,7 @@ def game():
     popups = node("Popups", stretch(), [{"type": "PopupController"}], [no_internet_popup(), receive_hint_popup()])
     hud_fields = {"winNode": "#win", "loseNode": "#lose", "fXWinNode": "#fxWin", "fxLoseNode": "#fxLose", "levelTitleTxt": "#title",
                   "loadingOpen": "#opening", "loadingCache": "#cover", "timeUpUI": "#timeUpNode",
-                  "listGameProgressUI": widget_refs(), "listPopupHint": ["#skipNode", "#timeUpNode", "#hintNode", "#bonusNode", "#noInternetNode"],
+                  "listGameProgressUI": widget_refs() + ["#" + t[0][0].lower() + t[0][1:] + "Widget" for t in HIDDEN_TRAYS], "listPopupHint": ["#skipNode", "#timeUpNode", "#hintNode", "#bonusNode", "#noInternetNode"],
                   "listHiddenPopupWhenEndGame": ["#bar", "#skipNode", "#timeUpNode", "#hintNode", "#bonusNode"], "popupRating": "#rateTemplate"}
     popups["children"][0]["id"] = "noInternetNode"
     canvas = canvas_root("Canvas", [{"type": "GameUIPindleController", "fields": hud_fields},
@@ -468,4 +514,4 @@ def game():
                       {"name": "GameController", "components": [{"type": "GameController"}, {"type": "LevelPindleController"}, {"type": "TimeManager"}, {"type": "PoolController"},
                                                                 {"type": "DragObjectController"}]},
                       {"name": "LevelController", "components": [{"type": "LevelController", "fields": {"isLoadResource": True}}]},
-                      item_tray(), bubble_canvas(), canvas]}
+                      item_tray(), hidden_tray_canvas(), bubble_canvas(), canvas]}
