@@ -27,6 +27,9 @@ public sealed class GameHost : IDisposable
         }
 
         SdkRuntime.Install(Host.World);
+        // The ad SDKs answer as in manual play until a test scripts them (booting a scene installs them again).
+        var content = ResourcePaths.FindContentRoot();
+        Sdk.Ads.AdsStandIn.Install(Host.World, content == null ? new Sdk.Ads.AdsSdkSettings() : Sdk.Ads.AdsSdkSettings.Load(Path.Combine(content, "Sdk", Sdk.Ads.AdsSdkSettings.FileName)));
         GameAssembly.Install(Host.World);
         RemoteConfig = FirebaseRemoteConfig.Reset();
         RemoteConfig.Server.Latency = TimeSpan.Zero;

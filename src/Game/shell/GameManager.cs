@@ -83,8 +83,9 @@ public class GameManager : Singleton<GameManager>
         if (canShowInter
             && FirebaseRemoteConfigManager.HasInstance && FirebaseRemoteConfigManager.Instance.inter_home_on_off
             && PlayerDataManager.HasInstance && PlayerDataManager.Instance.PlayerData.ListLevelUnlocked.Count > 5
-            && MaxManager.HasInstance && MaxManager.Instance.CheckCanShowInterAds(false, "play_level"))
+            && MaxManager.HasInstance)
         {
+            // ShowInter runs the interstitial gate itself: one gate, and one set of funnel events, per request.
             MaxManager.Instance.ShowInter(false, "play_level");
         }
     }

@@ -215,7 +215,7 @@ public sealed class HomeTests : IDisposable
         game.Host.RunSeconds(0.5f);
         Assert.False(rate.display!.ActiveSelf);
         Assert.Equal(storeOpens, StoreOpens());
-        Assert.Equal(launch != ReviewErrorCode.NoError ? 1 : 0, game.Count("[MaxManager] banner requested"));
+        Assert.Equal(launch != ReviewErrorCode.NoError ? 1 : 0, game.Count("ShowBannerAdsIfAble") + game.Count("Khong du dk show banner"));
     }
 
     [Fact]

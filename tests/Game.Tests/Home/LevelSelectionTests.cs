@@ -223,7 +223,11 @@ public sealed class LevelSelectionTests : IDisposable
         GameManager.Instance.ResetCanShowInterStart();
         Button(0).Click();
         Assert.Equal(1, game.Count("[MaxManager] instant interstitial requested: select_level"));
-        Assert.False(GameManager.Instance.CheckCanShowInterStart());
+
+        // Once the front has shown it (it needs a loaded ad), the session's start interstitial is not asked again.
+        GameManager.Instance.ShowInterStart();
+        Button(0).Click();
+        Assert.Equal(1, game.Count("[MaxManager] instant interstitial requested: select_level"));
     }
 
     [Fact]

@@ -248,7 +248,9 @@ public sealed class BadInputTests : IDisposable
             FirebaseRemoteConfig.DefaultInstance.Server.Latency = TimeSpan.Zero;
             game.Host.Step();
 
-            // The analytics dependency check hands over from a worker thread; the store's start then runs in frames.
+            // MAX starts first (its start-up latency runs in frames), then analytics, whose dependency check hands
+            // over from a worker thread; the store's start then runs in frames.
+            game.Host.RunUntil(Sdk.AppLovinMax.MaxSdk.IsInitialized, 2);
             Assert.True(SpinWait.SpinUntil(() => remote.IsRemoteConfigStarted, TimeSpan.FromSeconds(10)));
             game.Host.RunUntil(() => remote.CheckInitSDK(), 2);
         }

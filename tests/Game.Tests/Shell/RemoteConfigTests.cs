@@ -201,6 +201,7 @@ public sealed class RemoteConfigTests : IDisposable
     {
         game.RemoteConfig.Server.Values["inter_ad_capping_time"] = "77";
         var store = FirebaseRemoteConfigManager.Instance;
+        _ = FirebaseAnalystManager.Instance;
         _ = MaxManager.Instance;
         _ = AdmobManager.Instance;
         var deadline = DateTime.UtcNow.AddSeconds(10);

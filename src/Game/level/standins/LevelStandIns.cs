@@ -10,6 +10,12 @@ namespace Game;
 public class AppsFlyerManager : Singleton<AppsFlyerManager>
 {
     public static void LogAF_LEVEL_ACHIEVED(int level) => Log.Info("[AppsFlyer] af_level_achieved " + level);
+
+    public static void LogEventWithName(string eventName) => Log.Info("[AppsFlyer] " + eventName);
+
+    public static void LogAF_AD_REVANUE(Sdk.AppLovinMax.MaxSdkBase.AdInfo? info) => Log.Info("[AppsFlyer] ad_revenue " + info?.AdFormat);
+
+    public void InitAppsFlyer() => Log.Info("[AppsFlyer] InitAppsFlyer");
 }
 
 /// <summary>The level events of the analytics catalogue; for now logged.</summary>

@@ -1,0 +1,35 @@
+using Engine2D;
+using Sdk.AppLovinMax;
+
+namespace Game;
+
+// The revenue services the ads front reports to. Until they are built each logs the calls it is given, so the ads
+// rules run end to end without them.
+
+/// <summary>Facebook app events: the logger's start and ad impressions; for now logged.</summary>
+public static class FacebookManager
+{
+    public static void Init() => Log.Info("[Facebook] Init");
+
+    public static void LogMaxAdImpression(MaxSdkBase.AdInfo? info) => Log.Info("[Facebook] LogMaxAdImpression " + info?.AdFormat);
+}
+
+/// <summary>TikTok Business: the SDK's start and ad revenue; for now logged.</summary>
+public static class TikTokManager
+{
+    public static void Init() => Log.Info("[TikTok] Init");
+
+    public static void LogMaxAdRevenue(MaxSdkBase.AdInfo? info) => Log.Info("[TikTok] LogMaxAdRevenue " + info?.AdFormat);
+}
+
+/// <summary>The revenue threshold events; for now logged.</summary>
+public static class ORNLibsCustomEvent
+{
+    public static void TROASEvent(string adUnitId, MaxSdkBase.AdInfo? info) => Log.Info("[ORNLibsSDK] TROASEvent " + info?.AdFormat);
+
+    public static void TROASEvent2(string adUnitId, MaxSdkBase.AdInfo? info) => Log.Info("[ORNLibsSDK] TROASEvent2 " + info?.AdFormat);
+
+    public static void TalvoAdEvent(string adUnitId, MaxSdkBase.AdInfo? info) => Log.Info("[ORNLibsSDK] TalvoAdEvent " + info?.AdFormat);
+
+    public static void TalvoRewardedEvent(string adUnitId, MaxSdkBase.AdInfo? info) => Log.Info("[ORNLibsSDK] TalvoRewardedEvent " + info?.AdFormat);
+}

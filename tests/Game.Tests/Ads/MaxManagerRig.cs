@@ -1,0 +1,115 @@
+using Engine2D;
+using Sdk.AppLovinMax;
+
+namespace Game.Tests.Ads;
+
+/// <summary>
+/// The real game from its splash to the home screen, with scripted adapters behind the ads module, the MAX stand-in
+/// behind the front's own events, and the analytics and attribution calls read from the log.
+/// </summary>
+public sealed class MaxManagerRig : IDisposable
+{
+    private int mark;
+
+    public MaxManagerRig(bool startModule = true, Action<MaxManagerRig>? beforeBoot = null)
+    {
+        Game.World.Assets.UseSceneFiles();
+        LocalizationManager.Dictionary = new();
+        AdsConfig.Reset();
+        Admob = new ScriptedAdsAdapter(AdsNetworkType.Admob, Journal);
+        Max = new ScriptedMaxAdapter(Journal);
+        Native = new ScriptedNativeAdapter(Journal, () => Ads.IsAdapterCreated(AdsNetworkType.NativeSDK));
+        AdsManager.AdapterFactory = (network, _) => network switch
+        {
+            AdsNetworkType.Admob => Admob,
+            AdsNetworkType.Max => Max,
+            _ => Native,
+        };
+        beforeBoot?.Invoke(this);
+        Sdk.SdkRuntime.ClearLog();
+        Game.Host.Boot("Splash", typeof(GameAssembly).Assembly);
+        Game.Host.RunUntil(() => SceneManager.GetActiveScene().Name == "Home", 6);
+        Game.Host.RunSeconds(0.5f);
+        if (startModule)
+        {
+            StartModule();
+        }
+
+        Mark();
+    }
+
+    public GameHost Game { get; } = new();
+
+    public List<string> Journal { get; } = new();
+
+    public ScriptedAdsAdapter Admob { get; }
+
+    public ScriptedMaxAdapter Max { get; }
+
+    public ScriptedNativeAdapter Native { get; }
+
+    public AdsManager Ads => AdsManager.Instance!;
+
+    public MaxManager Front => MaxManager.Instance;
+
+    public FirebaseRemoteConfigManager Store => FirebaseRemoteConfigManager.Instance;
+
+    public PlayerDataModel Player => PlayerDataManager.Instance.PlayerData;
+
+    /// <summary>Starts the ads module as the AdMob front does: adapters, then the front's requests made so far.</summary>
+    public void StartModule()
+    {
+        Ads.InitAds();
+        Front.SyncAdsStateAfterInit();
+        Journal.Clear();
+    }
+
+    /// <summary>From here on <see cref="Since"/> reads the log.</summary>
+    public void Mark()
+    {
+        mark = Game.Messages.Count;
+        Journal.Clear();
+    }
+
+    /// <summary>The messages logged since the mark that begin with one of the prefixes, in order.</summary>
+    public List<string> Since(params string[] prefixes) =>
+        Game.Messages.Skip(mark).Where(m => prefixes.Any(p => m.StartsWith(p, StringComparison.Ordinal))).ToList();
+
+    /// <summary>The interstitial funnel: attribution events, interstitial analytics and placements.</summary>
+    public List<string> InterFunnel() => Since("[AppsFlyer] af", "[AppsFlyer]  af", "[Analytics] InterFail", "[Analytics] SetInterPlacement",
+        "[Analytics] ads_inter", "[Analytics] ads_session", "[Analytics] Ads_inter");
+
+    /// <summary>The rewarded funnel: attribution events and reward analytics.</summary>
+    public List<string> RewardFunnel() => Since("[AppsFlyer] af_rewarded", "[Analytics] Reward", "[Analytics] SetRewardPlacement", "[Analytics] ads_reward");
+
+    public int Count(string operation) => Journal.Count(j => j == operation);
+
+    /// <summary>Opens levels 1 .. count - 1 beside level 0.</summary>
+    public void OpenLevels(int count)
+    {
+        for (var i = 1; i < count; i++)
+        {
+            PlayerDataManager.Instance.Unlocklevel(i);
+        }
+    }
+
+    /// <summary>A MAX interstitial event, as the SDK raises it to every subscriber.</summary>
+    public static void RaiseMaxInter(string kind)
+    {
+        var events = MaxState.Current.Inter.Events;
+        var info = new MaxSdkBase.AdInfo { AdUnitIdentifier = "unit", AdFormat = "INTER" };
+        (kind == "displayed" ? events.Displayed : events.Hidden)!("unit", info);
+    }
+
+    /// <summary>The texts of the toasts on screen.</summary>
+    public List<string> Toasts() => EngineObject.FindObjectsOfType<MessageUI>().Where(m => m.GameObject.ActiveInHierarchy && m.msgTxt != null)
+        .Select(m => m.msgTxt!.Value).ToList();
+
+    public void Dispose()
+    {
+        AdsManager.AdapterFactory = null;
+        AdsConfig.Reset();
+        LocalizationManager.Dictionary = new();
+        Game.Dispose();
+    }
+}
