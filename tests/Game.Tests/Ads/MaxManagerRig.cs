@@ -110,6 +110,9 @@ public sealed class MaxManagerRig : IDisposable
         AdsManager.AdapterFactory = null;
         AdsConfig.Reset();
         LocalizationManager.Dictionary = new();
+
+        // The analytics placements live for the process; the next test starts without the ones set here.
+        GameAnalytics.SetAppOpenPlacement(string.Empty);
         Game.Dispose();
     }
 }
