@@ -320,6 +320,36 @@ public static class JsonUtility
             return property;
         }
 
+        // Fields are read and written through the engine's field plans (reflected at first, compiled on the thread
+        // pool once used often) and objects made through its type plans, instead of code generated per member on
+        // first use: the first save or load of a type then costs no code generation on the thread that asked.
+        protected override IValueProvider CreateMemberValueProvider(MemberInfo member)
+        {
+            if (member is FieldInfo field && field.DeclaringType is { } declaring)
+            {
+                foreach (var plan in TypePlan.For(declaring).Fields)
+                {
+                    if (plan.Field == field)
+                    {
+                        return new PlannedField(plan);
+                    }
+                }
+            }
+
+            return base.CreateMemberValueProvider(member);
+        }
+
+        protected override JsonObjectContract CreateObjectContract(Type objectType)
+        {
+            var contract = base.CreateObjectContract(objectType);
+            if (contract.DefaultCreator != null && !objectType.IsAbstract)
+            {
+                contract.DefaultCreator = TypePlan.For(objectType).CreateObject;
+            }
+
+            return contract;
+        }
+
         private static bool IsAuthored(FieldInfo f)
         {
             if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(NonSerializedAttribute), false))
@@ -328,6 +358,34 @@ public static class JsonUtility
             }
 
             return f.IsPublic || f.IsDefined(typeof(SerializeFieldAttribute), false);
+        }
+    }
+}
+
+/// <summary>A field read and written through its plan; failures are reported as the serializer's own.</summary>
+internal sealed class PlannedField(FieldPlan plan) : IValueProvider
+{
+    public object? GetValue(object target)
+    {
+        try
+        {
+            return plan.Get(target);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new JsonSerializationException($"Error getting value from '{plan.Field.Name}' on '{target.GetType()}'.", e);
+        }
+    }
+
+    public void SetValue(object target, object? value)
+    {
+        try
+        {
+            plan.Set(target, value);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new JsonSerializationException($"Error setting value to '{plan.Field.Name}' on '{target.GetType()}'.", e);
         }
     }
 }
