@@ -57,6 +57,37 @@ public class JsonUtilityTests
             JsonUtility.ToJson(r));
     }
 
+    public sealed class Tiered
+    {
+        public int count = 1;
+        public string label = "l";
+        public List<Nested> items = new();
+        [SerializeField]
+        private float hidden = 0.25f;
+
+        public float Hidden => hidden;
+    }
+
+    [Fact]
+    public void ARoundTripIsTheSameBeforeAndAfterTheFieldAccessorsAreCompiled()
+    {
+        // Reflected, then (once the thread pool has compiled them) compiled accessors.
+        const string json = "{\"count\":3,\"label\":\"x\",\"items\":[{\"name\":\"q\",\"value\":2.0}],\"hidden\":0.5}";
+        for (var round = 0; round < 2; round++)
+        {
+            for (var i = 0; i < 2 * FieldPlan.CompileAfterUses; i++)
+            {
+                var read = JsonUtility.FromJson<Tiered>(json);
+                Assert.Equal((3, "x", "q", 2f, 0.5f), (read.count, read.label, read.items[0].name, read.items[0].value, read.Hidden));
+                Assert.Equal("{\"count\":3,\"label\":\"x\",\"items\":[{\"name\":\"q\",\"value\":2.0}],\"hidden\":0.5}", JsonUtility.ToJson(read));
+            }
+
+            AccessorCompiler.WaitForAll();
+        }
+
+        Assert.All(TypePlan.For(typeof(Tiered)).Fields, f => Assert.True(f.IsCompiled, f.Name));
+    }
+
     public static TheoryData<string, string, Func<Record, object>, object> ReadCases => new()
     {
         { "missing keys keep constructed values", "{}", r => (r.zeta, r.alpha, r.list.Count, r.nested.name, r.Hidden), (2, "a", 2, "n", 3) },
