@@ -1,10 +1,12 @@
-"""The builder and erasing levels (ids 27-29): a ladder whose rungs are found around the room, a frosted window
-that a candle melts clear, and a bridge made of fence boards. Imported by levels.py, which writes them with the others."""
-from levels import (ART, art, bob, box, call, comp, hide, hop, level, obj, off, play, pop_in, rect, room, show, sprite,
-                    standing, step, tap, tween, wiggle)
+"""The builder and erasing levels: a ladder whose rungs are found around the room (27), a frosted window that a candle
+melts clear (28), a bridge made of fence boards (29), a rope let down a tower piece by piece (ROPE_LEVEL) and a bowl
+of noodles eaten one by one (NOODLE_LEVEL). Imported by levels.py, which writes them with the others."""
+from levels import (ART, GRASS, SKY, art, bob, box, call, comp, hide, hop, level, obj, off, panel, play, pop_in, rect, room,
+                    show, sprite, standing, step, tap, tween, wiggle)
 from drag_levels import dragged
 
 WOOD, DARK_WOOD = "#B7814AFF", "#8B5A2BFF"
+ROPE_LEVEL, NOODLE_LEVEL = 30, 31
 
 
 def component_arg(target, method, component):
@@ -186,4 +188,190 @@ def level29():
     return level(29, nodes, [("board0", "hint_lv29_fence")])
 
 
-GADGET_LEVELS = [level27, level28, level29]
+def sausage_string():
+    """Four sausages on a string, 2.4 long, about its middle."""
+    links = [rect("Link%d" % i, (0, 1.2 - 0.6 * i), (0.05, 0.2), "#F2E6C9FF", order=5) for i in range(4)]
+    return links + [obj("Sausage%d" % i, (0, 0.9 - 0.6 * i), [comp("SpriteRenderer", {
+        "sprite": "UI/panel", "drawMode": "Sliced", "size": [0.5, 1.1], "color": "#B5523BFF", "sortingOrder": 6})], scale=0.45)
+        for i in range(4)]
+
+
+def rope_level():
+    """Builder, rope: she is at the top of a tower and her rope ends far above the ground. The sheet on the balcony
+    below is the next length (and shows the floors beneath); the umbrella is no parachute and the grandmother's
+    yarn snaps, but the butcher's string of sausages holds and gets her to the ground."""
+    lv = ROPE_LEVEL
+    rx, girl = -0.5, 1.5
+    feet = -2.9                               # on her window sill
+    # RopeControl lets her down 5 along the rope per piece (3 for the last) and lifts the tower 9 after the first.
+    after_sheet, ground = feet - 5, feet - 8
+    stone, dark = "#B9B2A6FF", "#4A3B32FF"
+    # The rope's lengths, top to bottom: each piece ends a little below where it lets her down to.
+    ends = [feet, -3.9, after_sheet - 0.3, ground]
+    looks = [(0.12, DARK_WOOD), (0.3, "#EEF3FAFF"), (0.24, DARK_WOOD)]
+    slots = [("Rope%d" % i, (rx, (ends[i] + ends[i + 1]) / 2), (w, ends[i] - ends[i + 1]), colour)
+             for i, (w, colour) in enumerate(looks)]
+    tower_top = [
+        rect("Wall", (-0.55, -2.04), (2.3, 5.88), stone, order=1),
+        obj("Battlements", (-0.55, 1.08), [], [rect("Merlon%d" % i, (-0.95 + 0.63 * i, 0), (0.4, 0.36), stone, order=1)
+                                             for i in range(4)]),
+        rect("Pole", (-0.55, 1.75), (0.06, 1.0), DARK_WOOD, order=1),
+        rect("Flag", (-0.3, 2.05), (0.44, 0.3), "#E0344AFF", order=1),
+        rect("Window", (rx, feet + 0.78), (0.95, 1.6), dark, order=2),
+        rect("Sill", (rx, feet - 0.07), (1.3, 0.14), "#9A9286FF", order=3),
+        rect("Slit", (-0.5, 0.2), (0.22, 0.7), dark, order=2),
+        art("Flower", "Art/Nature/flower", (0.0, standing(0.5, feet)), 0.5, order=4, hit=0.8),
+        art("Bird", "Art/Animals/bird", (0.15, standing(0.6, 1.26)), 0.6, order=4, hit=0.8, flip=True),
+        # The balcony beside her window, a sheet drying over its rail.
+        rect("Balcony", (1.2, feet - 0.05), (1.3, 0.14), "#9A9286FF", order=3),
+        rect("Rail", (1.2, feet + 0.51), (1.25, 0.08), DARK_WOOD, order=3),
+    ] + [rect("Post%d" % i, (0.6 + 0.3 * i, feet + 0.23), (0.06, 0.56), DARK_WOOD, order=3) for i in range(5)] + [
+        obj("Sheet", (1.2, feet + 0.18), [
+            comp("BoxCollider2D", {"size": [1.1, 1.0]}, "sheetC"), comp("RopeStep", {"spriteRope": "UI/white"}, "sheetPiece"),
+            tap(call("sheet", "InvokeHandle")),
+            step("sheet", "None", 0.9, start=[off("sheetC"), hide("sheetCloth"), show("below"),
+                                             component_arg("tower", "AddNewRope", "sheetPiece")])], [
+            obj("Cloth", (0, 0), [], [rect("Linen", (0, 0), (0.95, 0.85), "#EEF3FAFF", order=4),
+                                      rect("Stripe0", (-0.22, 0), (0.1, 0.85), "#8FB8E8FF", order=5),
+                                      rect("Stripe1", (0.22, 0), (0.1, 0.85), "#8FB8E8FF", order=5)], id="sheetCloth")]),
+        obj("Umbrella", (-1.3, feet + 0.55), [
+            sprite("Art/Objects/umbrella", 4), box(0.9), tap(call("umbrella", "InvokeHandle")),
+            tween("LocalMove", (0.5, -4.6, 0), 0.7, id="umbrellaFall", ease="InQuad", delay=0.3, relative=True),
+            tween("LocalRotate", (0, 0, 170), 0.3, id="umbrellaFlip", delay=0.5),
+            step("umbrella", "Lose", 1.6, reason="lose_lv%d_umbrella" % lv,
+                 start=[play("umbrellaFall"), play("umbrellaFlip"), play("girlJump"), show("thud")])], scale=0.85 / ART),
+        art("Thud", "Art/Icons/collision", (-0.3, -4.2), 1.2, order=12, active=False, id="thud", comps=[pop_in(1.0)]),
+        rect(*slots[0][:4], order=6, sid="rope0"),
+    ]
+    below = [
+        rect("WallLow", (-0.55, (ground - 4.9) / 2), (2.3, -4.9 - ground), stone, order=1),
+        rect("Grass", (0, ground - 2.4), (7, 4.8), GRASS, order=1),
+        art("Bush", "Art/Nature/tree", (-1.5, standing(1.1, ground - 0.35)), 1.1, order=7, hit=1.0),
+        # The grandmother's window, her yarn on the sill.
+        rect("GranWindow", (-1.2, ground + 2.3), (0.8, 1.1), dark, order=2),
+        art("Grandma", "Art/People/old_woman", (-1.2, ground + 2.3), 0.75, order=3, hit=0.8),
+        rect("GranSill", (-1.2, ground + 1.69), (1.0, 0.12), "#9A9286FF", order=4),
+        obj("Yarn", (-1.2, standing(0.55, ground + 1.75)), [
+            sprite("Art/Objects/yarn", 5, id="yarnR"), box(1.5), tap(call("yarn", "InvokeHandle")),
+            step("yarn", "Lose", 1.6, reason="lose_lv%d_yarn" % lv,
+                 start=[off("yarnR"), show("thread"), play("girlDrop"), show("snap")])], scale=0.55 / ART),
+        rect("Thread", (rx, after_sheet - 0.9), (0.03, 1.2), "#3D7BE0FF", order=6, id="thread", active=False),
+        art("Snap", "Art/Icons/collision", (rx + 0.5, ground + 0.3), 1.0, order=12, active=False, id="snap", comps=[pop_in(0.9)]),
+        # The butcher's beside the tower, a string of sausages hanging from the awning.
+        rect("Shop", (1.45, ground + 1.0), (1.5, 2.0), "#F2D7B0FF", order=1),
+        rect("ShopWindow", (1.45, ground + 0.85), (1.1, 1.0), "#6B4E3DFF", order=2),
+        rect("Awning", (1.45, ground + 2.05), (1.6, 0.3), "#D9534FFF", order=3),
+    ] + [rect("AwningStripe%d" % i, (0.85 + 0.4 * i, ground + 2.05), (0.16, 0.3), "#FFFFFFFF", order=4) for i in range(4)] + [
+        obj("Sausages", (1.45, ground + 1.05), [
+            comp("BoxCollider2D", {"size": [0.9, 1.6]}, "sausagesC"), tap(call("sausage", "InvokeHandle")),
+            step("sausage", "None", 0.9, start=[off("sausagesC"), hide("shopSausages"), call("tower", "AddSausage")],
+                 done=[call("land", "InvokeHandle")])], [
+            obj("Links", (0, 0), [], sausage_string(), id="shopSausages", scale=0.8)]),
+        art("Dog", "Art/Animals/dog", (0.5, standing(0.9, ground - 0.4)), 0.9, order=7, hit=0.9,
+            comps=[hop("dogHop", 0.35, 3)]),
+        obj("RopeOfSausages", slots[2][1], [], sausage_string(), id="sausageRope", active=False, scale=(1.0, (slots[2][2][1]) / 2.4, 1)),
+        rect(*slots[1][:4], order=5, sid="rope1"),
+        rect(*slots[2][:4], order=5, sid="rope2"),
+    ]
+    for r in below[-2:]:
+        del r["components"][0]["fields"]["sprite"]      # empty until a piece is tied on
+    tower = obj("Tower", (0, 0), [comp("RopeControl", {"listRope": ["#rope0", "#rope1", "#rope2"], "girl": "#girl",
+                                                          "sausageNode": "#sausageRope"}, "tower")],
+                tower_top + [obj("Below", (0, 0), [], below, id="below", active=False),
+                             obj("Girl", (rx, standing(girl, feet)), [
+                                 sprite("Art/People/woman_standing", 10), box(1.0 / girl), wiggle("girlW", on_tap=False),
+                                 tap(call("girlW", "Refuse"), once=False), hop("girlHop", times=3),
+                                 tween("LocalMove", (0.5, -4.6, 0), 0.7, id="girlJump", ease="InQuad", delay=0.3, relative=True),
+                                 tween("LocalMove", (0, ground - after_sheet + 0.2, 0), 0.4, id="girlDrop", ease="InQuad",
+                                       delay=0.4, relative=True),
+                                 step("land", "IncreaseProgress", 1.6, last=True,
+                                      start=[play("girlHop"), play("dogHop"), show("love")])],
+                                 scale=girl / ART, id="girl"),
+                             art("Love", "Art/Icons/heart", (rx + 0.55, ground + 1.9), 0.6, order=12, active=False, id="love",
+                                 comps=[pop_in(0.3), bob()])])
+    nodes = [panel("Sky", (0, 0), (7, 10.8), SKY),
+             art("Sun", "Art/Nature/sun", (1.7, 2.6), 0.9, order=1, hit=0.9),
+             art("Cloud", "Art/Nature/cloud", (-1.6, 2.5), 1.2, order=1, hit=1.0),
+             tower]
+    data = level(lv, nodes, [("sheet", "hint_lv%d_sheet" % lv), ("sausage", "hint_lv%d_sausage" % lv)])
+    # A bulb over something on the tower rides up with it.
+    bulbs = [n for n in data["children"] if n.get("id") in ("hint_sausage",)]
+    for b in bulbs:
+        data["children"].remove(b)
+        tower["children"].append(b)
+    return data
+
+
+def counter_band(name, y, height, colour, order):
+    """A band across the whole view: in front of the characters where a tall phone shows it, behind them beyond."""
+    return [rect(name + "Back", (0, y), (7, height), colour, order=0), rect(name, (0, y), (4.6, height), colour, order=order)]
+
+
+def noodle_level():
+    """Builder, noodles: his noodles have come, steaming. A bite straight away burns his tongue; the fan on the
+    counter cools them, and then each tap on the bowl lifts one noodle to his mouth until the bowl is empty."""
+    lv = NOODLE_LEVEL
+    counter, sunk = -2.0, 2.2                 # the counter's top, and how far his feet are below it
+    man, man_x = 4.6, -0.8
+    bowl, bowl_size = (0.35, counter + 0.68), 1.5
+    mouth = (man_x, counter - sunk + 0.745 * man)
+    noodle = "#F7D774FF"
+    nodes = room(wall="#F3DDBDFF", floor="#7A4E2DFF", floor_top=counter) + [
+        rect("Cord", (0.35, 3.35), (0.04, 0.9), "#5B5B66FF", order=1),
+        art("Light", "Art/Objects/light_bulb", (0.35, 2.6), 0.8, order=1, hit=0.9, rot=180),
+        art("Clock", "Art/Objects/clock", (-1.65, 2.2), 0.8, order=1, hit=0.9),
+        # The menu board: noodles, and nothing else.
+        obj("Menu", (1.55, 1.55), [comp("SpriteRenderer", {"sprite": "UI/panel", "drawMode": "Sliced", "size": [1.1, 1.3],
+                                                          "color": "#3A3F58FF", "sortingOrder": 1}), box(1.2 / ART), wiggle()], [
+            art("Dish", "Art/Food/noodles", (0, 0.05), 0.8, order=2)]),
+        art("Cook", "Art/People/cook", (1.45, counter + 0.95), 1.7, order=3, hit=1.4),
+        art("Man", "Art/People/man_standing", (man_x, standing(man, counter - sunk)), man, order=10, hit=1.4, id="man",
+            comps=[wiggle("manW", on_tap=False), tap(call("manW", "Refuse"), once=False), hop("manHop", 0.3, 3),
+                   tween("LocalMove", (0, 0.08, 0), 0.1, id="chew", loops=4, yoyo=True, relative=True, delay=0.7),
+                   step("full", "IncreaseProgress", 1.6, last=True, start=[play("manHop"), show("yum")])]),
+        # The counter hides him from the chest down: in front of him within a tall phone's width, and (as background)
+        # across the rest of a wider screen.
+    ] + counter_band("CounterTop", counter, 0.24, "#C98B4EFF", 12) + counter_band("CounterEdge", counter - 0.2, 0.16, "#5E3B22FF", 12) + [
+        rect("Counter", (0, (counter - 4.99) / 2), (4.6, counter + 4.99), "#7A4E2DFF", order=11),
+        art("Teapot", "Art/Objects/teapot", (1.5, standing(0.8, counter + 0.1)), 0.8, order=13, hit=0.9),
+        obj("Mouth", mouth, [], id="mouth"),
+        obj("Bowl", bowl, [sprite("Art/Food/noodles", 13), wiggle("bowlW", on_tap=False),
+                           comp("NoodleStep", {"stepSpirte": "UI/white"}, "strand"),
+                           tween("Scale", (1.15 * bowl_size / ART, 0.9 * bowl_size / ART, 1), 0.12, id="bowlSquash", loops=2, yoyo=True)], [
+            obj("Hot", (0, 0), [box(0.9), tap(call("burn", "InvokeHandle")),
+                                step("burn", "Lose", 1.6, reason="lose_lv%d_hot" % lv,
+                                     start=[play("bowlSquash"), play("manHop"), show("ouch"), show("flames")])], id="bowlHot"),
+            obj("Cool", (0, 0), [box(0.9), tap(*[call("bite%d" % i, "InvokeHandle") for i in range(3)], once=False)] +
+                [step("bite%d" % i, "None", 1.0, start=[play("bowlSquash"), component_arg("eater", "Setup", "strand"), play("chew")])
+                 for i in range(3)], id="bowlCool", active=False),
+        ], scale=bowl_size / ART),
+        obj("Steam", (bowl[0], bowl[1] + 1.05), [], [
+            art("Puff%d" % i, "Art/Icons/dash", (x, 0), 0.45, order=14, rot=90,
+                comps=[tween("LocalMove", (0, 0.25, 0), 0.6 + 0.1 * i, loops=-1, yoyo=True, relative=True, auto=True)])
+            for i, x in enumerate([-0.3, 0.0, 0.3])], id="steam"),
+        # What the chopsticks lift out of the bowl: the first at the chopsticks, the rest waiting in the bowl.
+        obj("Lift", (bowl[0] - 0.06, bowl[1] + 0.25), [], [
+            obj("Noodle%d" % i, (0, 0) if i == 0 else (0, -0.35), [
+                comp("SpriteRenderer", {"drawMode": "Sliced", "size": [0.09, 0.7], "color": noodle, "sortingOrder": 15},
+                     "noodle%dR" % i),
+                comp("Noodle", {"stepIcon": "#noodle%dR" % i}, "noodle%d" % i)]) for i in range(3)]),
+        comp_holder("Eater", [
+            comp("NoodleController", {"listNoodle": ["#noodle%d" % i for i in range(3)], "targetMovePostion": "#mouth"}, "eater"),
+            comp("CheckCompleteLevelAuto", {"listStepListen": ["#bite%d" % i for i in range(3)],
+                                            "callBackEvent": [call("full", "InvokeHandle")]})]),
+        obj("Fan", (-1.8, standing(0.75, counter + 0.05)), [
+            sprite("Art/Objects/fan", 13), box(1.0, "fanC"), tap(call("fan", "InvokeHandle")),
+            tween("Move", (bowl[0] + 0.55, bowl[1] + 1.25, 0), 0.5, id="fanGo", ease="OutQuad"),
+            tween("Move", (-1.8, standing(0.75, counter + 0.05), 0), 0.4, id="fanBack", ease="InOutQuad", delay=1.6),
+            tween("LocalRotate", (0, 0, 35), 0.15, id="fanWave", loops=8, yoyo=True, delay=0.4),
+            step("fan", "None", 2.0, start=[off("fanC"), play("fanGo"), play("fanWave"), play("fanBack")],
+                 done=[hide("steam"), hide("bowlHot"), show("bowlCool")])], scale=0.9 / ART, rot=-20),
+        art("Ouch", "Art/Icons/hot_face", (man_x - 0.9, counter + 1.5), 0.7, order=16, active=False, id="ouch", comps=[pop_in(0.3)]),
+        art("Flames", "Art/Nature/fire", (mouth[0] + 0.05, mouth[1] + 0.05), 0.5, order=16, active=False, id="flames",
+            comps=[pop_in(0.2), bob(0.08, 0.2)]),
+        art("Yum", "Art/Icons/heart", (man_x - 0.9, counter + 2.5), 0.6, order=16, active=False, id="yum", comps=[pop_in(0.4), bob()]),
+    ]
+    return level(lv, nodes, [("fan", "hint_lv%d_fan" % lv), ("bite0", "hint_lv%d_eat" % lv)])
+
+
+GADGET_LEVELS = [level27, level28, level29, rope_level, noodle_level]

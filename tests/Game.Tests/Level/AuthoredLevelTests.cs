@@ -34,6 +34,8 @@ public sealed class AuthoredLevelTests : IDisposable
         { 24, "tap Coin4; wait 0.6; tap Rock; wait 0.7; tap Coin1; wait 0.6; swipe Cloud -1.5 0; wait 0.7; tap Coin2; wait 0.6; tap Bucket; wait 0.7; tap Coin3" },
         { 25, "tap Dog; choose 0; wait 1.2; tap Cat; choose 1; wait 1.2; tap Rabbit; choose 0" },
         { 26, "double Bed; wait 1.2; tap Can; wait 1.2; swipe Curtain 1.5 0" },
+        { BuilderLevelTests.RopeLevel, "tap Sheet; wait 1; tap Sausages" },
+        { BuilderLevelTests.NoodleLevel, "tap Fan; wait 2.2; tap Bowl; wait 1.2; tap Bowl; wait 1.2; tap Bowl" },
     };
 
     public static TheoryData<int, string, string> Losses => new()
@@ -58,6 +60,9 @@ public sealed class AuthoredLevelTests : IDisposable
         { 25, "tap Dog; choose 1", "lose_lv25_cake" },
         { 25, "tap Cat; choose 0", "lose_lv25_carrot" },
         { 25, "tap Rabbit; choose 1", "lose_lv25_bone" },
+        { BuilderLevelTests.RopeLevel, "tap Umbrella", $"lose_lv{BuilderLevelTests.RopeLevel}_umbrella" },
+        { BuilderLevelTests.RopeLevel, "tap Sheet; wait 1; tap Yarn", $"lose_lv{BuilderLevelTests.RopeLevel}_yarn" },
+        { BuilderLevelTests.NoodleLevel, "tap Bowl", $"lose_lv{BuilderLevelTests.NoodleLevel}_hot" },
     };
 
     // The move a player tries first that does nothing but answer (a shake, a puff, a knock nobody hears), then the
@@ -79,6 +84,8 @@ public sealed class AuthoredLevelTests : IDisposable
         { 23, "tap Bird; wait 0.5", "tap Hourglass; wait 0.5; tap CameraReady" },
         { 24, "tap Sun; wait 0.5", "tap Coin4; wait 0.6; tap Rock; wait 0.7; tap Coin1; wait 0.6; swipe Cloud -1.5 0; wait 0.7; tap Coin2; wait 0.6; tap Bucket; wait 0.7; tap Coin3" },
         { 26, "tap AlarmClock; wait 0.5; tap Cat; wait 0.5; tap Brother; wait 0.5", "double Bed; wait 1.2; tap Can; wait 1.2; swipe Curtain 1.5 0" },
+        { BuilderLevelTests.RopeLevel, "tap Girl; wait 0.5; tap Flower; wait 0.5; tap Bird; wait 0.5", "tap Sheet; wait 1; tap Sausages" },
+        { BuilderLevelTests.NoodleLevel, "tap Man; wait 0.5; tap Cook; wait 0.5", "tap Fan; wait 2.2; tap Bowl; wait 1.2; tap Bowl; wait 1.2; tap Bowl" },
     };
 
     [Theory]
@@ -141,7 +148,7 @@ public sealed class AuthoredLevelTests : IDisposable
         Assert.True(h.Controller.CheckIsWin());
     }
 
-    public static TheoryData<int> Levels => new() { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20, 21, 22, 23, 24, 25, 26, 27, 28, 29 };
+    public static TheoryData<int> Levels => new() { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20, 21, 22, 23, 24, 25, 26, 27, 28, 29, BuilderLevelTests.RopeLevel, BuilderLevelTests.NoodleLevel };
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -317,7 +324,7 @@ public sealed class AuthoredLevelTests : IDisposable
 
     // The world rectangle of what a sprite really shows: an art sprite's opaque pixels (a standing figure is a
     // narrow strip of its square), a sliced shape's whole size.
-    private static (Vector2 Min, Vector2 Max) VisibleBounds(SpriteRenderer r)
+    internal static (Vector2 Min, Vector2 Max) VisibleBounds(SpriteRenderer r)
     {
         if (r.DrawMode != SpriteDrawMode.Simple || r.Sprite == null)
         {

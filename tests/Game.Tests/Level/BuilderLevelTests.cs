@@ -6,6 +6,10 @@ namespace Game.Tests.Level;
 /// <summary>The builder and erasing levels of content/, played in the real game scene by pointer only.</summary>
 public sealed class BuilderLevelTests : IDisposable
 {
+    // Catalogue indices of the rope and noodle levels (the other tables name them through these).
+    public const int RopeLevel = 30;
+    public const int NoodleLevel = 31;
+
     private readonly ContentLevelHost h = new();
 
     public void Dispose() => h.Dispose();
@@ -120,6 +124,70 @@ public sealed class BuilderLevelTests : IDisposable
         h.Host.Tap(ContentLevelHost.ScreenOf(new Vector3(0, -1.8f, 0)));
         h.WaitForEnd();
         AssertLost("lose_lv29_water");
+    }
+
+    [Fact]
+    public void The_sheet_lets_her_down_to_the_floor_below_where_the_sausages_hang_and_they_reach_the_ground()
+    {
+        h.Play(RopeLevel);
+        var tower = h.Find("Tower").Transform;
+        var girl = h.Find("Girl").Transform;
+        var start = girl.Position.Y;
+        Assert.False(h.Find("Below").ActiveSelf, "nothing below the view is drawn yet");
+
+        h.Host.Tap(h.ScreenOf("Sheet"));
+        h.Host.RunSeconds(1f);
+        Assert.Equal(RopeControl.FloorRise, tower.Position.Y, 2);
+        Assert.Equal(start - RopeControl.ClimbDown + RopeControl.FloorRise, girl.Position.Y, 2);
+        var sheet = h.Find("Rope1").GetComponent<SpriteRenderer>()!;
+        Assert.NotNull(sheet.Sprite);
+        var feet = AuthoredLevelTests.VisibleBounds(girl.GetComponent<SpriteRenderer>()!);
+        Assert.InRange(sheet.Bounds.Min.Y, feet.Min.Y - 0.6f, feet.Min.Y);
+        Assert.True(feet.Max.Y < 3.85f, "her head stays below the title band");
+        Assert.Null(h.Find("Rope2").GetComponent<SpriteRenderer>()!.Sprite);
+        foreach (var name in new[] { "Sausages", "Yarn", "Grandma" })
+        {
+            Assert.InRange(h.Find(name).Transform.Position.Y, -2.7f, 3.4f);
+        }
+
+        h.Host.Tap(h.ScreenOf("Sausages"));
+        h.Host.RunSeconds(0.6f);
+        Assert.True(h.Find("RopeOfSausages").ActiveSelf);
+        Assert.Equal(h.Find("Rope2").Transform.Position, h.Find("RopeOfSausages").Transform.Position);
+        feet = AuthoredLevelTests.VisibleBounds(girl.GetComponent<SpriteRenderer>()!);
+        Assert.Equal(h.Find("Grass").GetComponent<SpriteRenderer>()!.Bounds.Max.Y, feet.Min.Y, 1);
+        h.WaitForEnd();
+        Assert.True(h.Controller.CheckIsWin());
+    }
+
+    [Fact]
+    public void Once_fanned_each_tap_on_the_bowl_sends_one_noodle_to_his_mouth_and_a_tap_while_he_chews_takes_none()
+    {
+        h.Play(NoodleLevel);
+        h.Host.Tap(h.ScreenOf("Fan"));
+        h.Host.RunSeconds(2.2f);
+        Assert.False(h.Find("Steam").ActiveSelf);
+        var mouth = h.Find("Mouth").Transform.Position;
+        for (var i = 0; i < 3; i++)
+        {
+            h.Host.Tap(h.ScreenOf("Bowl"));
+            h.Host.Tap(h.ScreenOf("Bowl"));
+            h.Host.RunSeconds(0.9f);
+            var noodle = h.Find("Noodle" + i);
+            Assert.False(noodle.ActiveSelf, "eaten");
+            Assert.True(Vector3.Distance(mouth, noodle.Transform.Position) < 0.01f, "at his mouth");
+            if (i < 2)
+            {
+                Assert.True(h.Find("Noodle" + (i + 1)).ActiveSelf, "the next one is still in the bowl");
+                Assert.False(h.Controller.IsEndGame);
+            }
+
+            h.Host.RunSeconds(0.4f);
+        }
+
+        h.WaitForEnd();
+        Assert.True(h.Controller.CheckIsWin());
+        Assert.True(h.Find("Yum").ActiveSelf);
     }
 
     // Drags the candle from the table out to the right, up beside the window, over the named frost pieces of one row, then lets go.
