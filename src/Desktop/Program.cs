@@ -213,6 +213,7 @@ public static class Program
         };
         window.Run();
         world.Shutdown();
+        Sdk.Firebase.FirebaseStandIn.Current.Close();
         world.Preferences.Dispose();
         if (!ReferenceEquals(world.Preferences, run.Opening.Result))
         {

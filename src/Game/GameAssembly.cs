@@ -1,6 +1,7 @@
 using Engine2D;
 using Sdk;
 using Sdk.Ads;
+using Sdk.Firebase;
 using Sdk.Firebase.RemoteConfig;
 
 namespace Game;
@@ -35,12 +36,15 @@ public static class GameAssembly
     public static void Install(World world) => world.Assets.Registry.RegisterAssembly(typeof(GameAssembly).Assembly);
 
     /// <summary>
-    /// Points the SDK stand-ins at this world, loads the local remote-configuration values and installs the ad SDK
-    /// stand-ins with their settings (each file under content/Sdk, then the same name in the data folder).
+    /// Points the SDK stand-ins at this world, loads the local remote-configuration values, installs the ad SDK
+    /// stand-ins with their settings (each file under content/Sdk, then the same name in the data folder), and puts
+    /// the analytics stand-in on the world with crash reporting as the world's crash sink.
     /// </summary>
     public static void InstallSdk(World world)
     {
         SdkRuntime.Install(world);
+        FirebaseStandIn.Current.Install(world);
+        world.CrashSink = Crashlytics.ReportUncaughtException;
         var server = FirebaseRemoteConfig.DefaultInstance.Server;
         var content = ResourcePaths.FindContentRoot();
         if (content != null)

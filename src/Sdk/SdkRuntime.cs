@@ -3,8 +3,22 @@ using Engine2D;
 
 namespace Sdk;
 
-/// <summary>One recorded call into a stand-in SDK.</summary>
-public sealed record SdkCall(DateTime UtcTime, string Sdk, string Call, string Detail);
+/// <summary>
+/// One recorded call into a stand-in SDK. A stand-in that records often may derive from it and build its
+/// <see cref="Detail"/> only when someone reads it.
+/// </summary>
+public record SdkCall(DateTime UtcTime, string Sdk, string Call)
+{
+    private readonly string detail = string.Empty;
+
+    public SdkCall(DateTime utcTime, string sdk, string call, string detail)
+        : this(utcTime, sdk, call)
+    {
+        this.detail = detail;
+    }
+
+    public virtual string Detail => detail;
+}
 
 /// <summary>
 /// What the SDK stand-ins share: the main-thread dispatcher their main-thread continuations use, and the
@@ -46,9 +60,12 @@ public static class SdkRuntime
     public static void Install(World world) => mainThread = world.Dispatcher;
 
     /// <summary>Records a call. Never pass secrets as the detail.</summary>
-    public static void Record(string sdk, string call, string detail = "")
+    public static void Record(string sdk, string call, string detail = "") => Record(new SdkCall(DateTime.UtcNow, sdk, call, detail));
+
+    /// <summary>Records a call a stand-in has made into a record of its own.</summary>
+    public static void Record(SdkCall call)
     {
-        Calls.Enqueue(new SdkCall(DateTime.UtcNow, sdk, call, detail));
+        Calls.Enqueue(call);
         while (Calls.Count > 5000 && Calls.TryDequeue(out _))
         {
         }

@@ -1,5 +1,6 @@
 using Engine2D;
 using Sdk;
+using Sdk.Firebase;
 using Sdk.Firebase.RemoteConfig;
 
 namespace Game.Tests;
@@ -26,11 +27,18 @@ public sealed class GameHost : IDisposable
             Host.World.Preferences = preferences;
         }
 
+        // Each host is a new process on a device of its own: a fresh data folder, analytics not started.
+        dataFolder = Path.Combine(Path.GetTempPath(), "pindle-tests", Guid.NewGuid().ToString("N"));
+        Host.World.Device.PersistentDataPath = dataFolder;
         SdkRuntime.Install(Host.World);
         // The ad SDKs answer as in manual play until a test scripts them (booting a scene installs them again).
         var content = ResourcePaths.FindContentRoot();
         Sdk.Ads.AdsStandIn.Install(Host.World, content == null ? new Sdk.Ads.AdsSdkSettings() : Sdk.Ads.AdsSdkSettings.Load(Path.Combine(content, "Sdk", Sdk.Ads.AdsSdkSettings.FileName)));
         GameAssembly.Install(Host.World);
+        Firebase = FirebaseStandIn.Reset();
+        Firebase.Install(Host.World);
+        FirebaseAnalystManager.ResetProcess();
+        GameAnalytics.ResetProcess();
         RemoteConfig = FirebaseRemoteConfig.Reset();
         RemoteConfig.Server.Latency = TimeSpan.Zero;
         Corvane.EventManager.Clear();
@@ -51,7 +59,36 @@ public sealed class GameHost : IDisposable
 
     public FirebaseRemoteConfig RemoteConfig { get; }
 
+    /// <summary>The analytics and crash stand-in of this host's process.</summary>
+    public FirebaseStandIn Firebase { get; }
+
+    /// <summary>The events analytics has sent so far, oldest first.</summary>
+    public IReadOnlyList<FirebaseRecord> Events => Firebase.Events;
+
+    /// <summary>
+    /// How many events of a name analytics has sent, with the given parameter values when given. Starts analytics
+    /// first when it has not started, so the events it held are counted too.
+    /// </summary>
+    public int CountEvent(string name, params (string Name, object Value)[] parameters)
+    {
+        if (!FirebaseAnalystManager.IsReady)
+        {
+            StartAnalytics();
+        }
+
+        return Firebase.Events.Count(e => e.Name == name && parameters.All(p => e[p.Name] is { } v && Equals(v.Value, p.Value)));
+    }
+
+    /// <summary>Starts analytics and ends its dependency check now, so events go out as they are sent.</summary>
+    public void StartAnalytics()
+    {
+        var init = FirebaseAnalystManager.Instance.InitFirebase();
+        Firebase.CompleteDependencyCheck().Wait();
+        init.Wait();
+    }
+
     private readonly List<string> messages = new();
+    private readonly string dataFolder;
 
     /// <summary>
     /// The messages logged so far, as a copy: workers (the SDK stand-ins, remote values) log while a test reads, so
@@ -80,5 +117,17 @@ public sealed class GameHost : IDisposable
     {
         World.Log.MessageReceived -= capture;
         Host.Dispose();
+        Firebase.Close();
+        try
+        {
+            if (Directory.Exists(dataFolder))
+            {
+                Directory.Delete(dataFolder, recursive: true);
+            }
+        }
+        catch (IOException)
+        {
+            // A file still open elsewhere only leaves a temporary folder behind.
+        }
     }
 }

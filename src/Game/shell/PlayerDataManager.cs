@@ -318,7 +318,7 @@ public class PlayerDataManager : Singleton<PlayerDataManager>
 
         var text = total.ToString(System.Globalization.CultureInfo.InvariantCulture);
         FirebaseAnalystManager.Instance.LogEvent(eventName + "_" + text);
-        FirebaseAnalystManager.Instance.LogEvent(eventName, new AnalyticsParameter(parameter, text));
+        FirebaseAnalystManager.Instance.LogEvent(eventName, new Sdk.Firebase.Parameter(parameter, text));
     }
 
     private static bool IsThemeOne() => !ThemeManager.HasInstance || ThemeManager.Instance.currentTheme == 0;

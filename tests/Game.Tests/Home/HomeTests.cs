@@ -122,13 +122,13 @@ public sealed class HomeTests : IDisposable
         Assert.True(removeAds.btnAds!.GameObject.ActiveSelf);
         Assert.False(removeAds.successNode!.ActiveSelf);
         Assert.False(GameManager.Instance.CheckRemoveAdsSession());
-        Assert.Equal(2, game.Count("[Analytics] ads_session_show"));
+        Assert.Equal(2, game.CountEvent("ads_session_show"));
 
         removeAds.WatchADSSuccess();
         Assert.True(removeAds.successNode!.ActiveSelf);
         Assert.False(removeAds.btnAds!.GameObject.ActiveSelf);
         Assert.False(removeAds.progressNode!.ActiveSelf);
-        Assert.Equal(1, game.Count("[Analytics] ads_session_complete"));
+        Assert.Equal(1, game.CountEvent("ads_session_complete"));
         Assert.True(GameManager.Instance.CheckRemoveAdsSession());
     }
 

@@ -129,12 +129,12 @@ public sealed class CountdownTests : IDisposable
         f.StartLevel();
         RunOut();
         Assert.Equal(("0", 0f), (Shown, Fill));
-        Assert.Equal(1, f.Game.Count("[Analytics] level_fail out_of_time 0 revive_pending"));
+        Assert.Equal(1, f.Game.CountEvent("level_fail", ("fail_reason", "out_of_time"), ("progress", 0L)));
         Assert.False(C.IsEndGame, "the level has not ended");
         Assert.True(f.Hud.CheckIsShowingUI(), "the popup covers the level");
 
         f.Host.RunSeconds(30f);
-        Assert.Equal(1, f.Game.Count("[Analytics] level_fail out_of_time 0 revive_pending"));
+        Assert.Equal(1, f.Game.CountEvent("level_fail", ("fail_reason", "out_of_time"), ("progress", 0L)));
         Assert.False(C.IsEndGame);
         Assert.False(f.LoseNode.ActiveSelf);
     }
@@ -147,7 +147,7 @@ public sealed class CountdownTests : IDisposable
         buttons.SaveMe();
         Assert.False(popup.ActiveSelf);
         Assert.Equal(("60", 60f / 90f), (Shown, Fill));
-        Assert.Contains("[Analytics] level_revive ads", f.Game.Messages);
+        Assert.Equal(1, f.Game.CountEvent("level_revive", ("revive_type", "ads"), ("revive_count", 1L)));
         Assert.Equal(90f, countdown.GetTotalTime());
         f.Host.RunSeconds(1.05f);
         Assert.Equal("59", Shown);
@@ -162,7 +162,7 @@ public sealed class CountdownTests : IDisposable
         Assert.Equal("109", Shown);
         f.Host.RunSeconds(1f);
         Assert.Equal("108", Shown);
-        Assert.Equal(2, f.Game.Count("[Analytics] level_revive ads"));
+        Assert.Equal(2, f.Game.CountEvent("level_revive", ("revive_type", "ads")));
     }
 
     [Fact]
@@ -216,6 +216,6 @@ public sealed class CountdownTests : IDisposable
 
         Assert.True(popup.ActiveSelf);
         Assert.False(C.IsEndGame);
-        Assert.DoesNotContain("[Analytics] level_revive ads", f.Game.Messages);
+        Assert.Equal(0, f.Game.CountEvent("level_revive"));
     }
 }

@@ -36,7 +36,7 @@ public sealed class LevelControllerTests : IDisposable
         Assert.Equal(won, f.WinNode.ActiveSelf);
         Assert.Equal(!won, f.LoseNode.ActiveSelf);
         Assert.Equal(won, PlayerDataManager.Instance.CheckCompleteLevel(0));
-        Assert.Equal(won ? 1 : 0, f.Game.Count("[Analytics] level_complete 3") + f.Game.Messages.Count(m => m == "[Analytics] level_skip"));
+        Assert.Equal(won ? 1 : 0, f.Game.CountEvent("level_complete", ("star", 3L)) + f.Game.CountEvent("level_skip"));
     }
 
     [Fact]
@@ -111,7 +111,7 @@ public sealed class LevelControllerTests : IDisposable
         C.ChangeStar(-1);
         f.Host.RunSeconds(1.1f);
         Assert.Equal(2, PlayerDataManager.Instance.GetLevelStar(0));
-        Assert.Contains("[Analytics] level_complete 3", f.Game.Messages);
+        Assert.Equal(1, f.Game.CountEvent("level_complete", ("star", 3L)));
         Assert.True(PlayerDataManager.Instance.CheckUnlockLevel(1));
     }
 

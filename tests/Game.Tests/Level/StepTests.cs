@@ -78,7 +78,8 @@ public sealed class StepTests : IDisposable
         Assert.False(f.LoseNode.ActiveSelf, "the panel waits 2 s");
         f.Host.RunSeconds(2.1f);
         Assert.True(f.LoseNode.ActiveSelf);
-        Assert.Contains("[Analytics] level_lose lose_reason_test 0", f.Game.Messages);
+        Assert.Equal(1, f.Game.CountEvent("level_fail", ("fail_reason", "reason_test"), ("progress", 0L)));
+        Assert.Equal(1, f.Game.CountEvent("level_ended", ("win", 0L)));
         Assert.Contains("Lose", f.Game.Messages);
     }
 

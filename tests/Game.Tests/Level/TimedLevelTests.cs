@@ -105,7 +105,9 @@ public sealed class TimedLevelTests : IDisposable
         Assert.True(Named("TimeNode").ActiveInHierarchy);
         LeaveAlone();
         Assert.Equal("0", Countdown.timeTxt.Value);
-        Assert.Contains("[Analytics] level_fail out_of_time 0 revive_pending", h.Game.Messages);
+        Assert.Equal(1, h.Game.CountEvent("level_fail", ("fail_reason", "out_of_time"), ("progress", 0L)));
+        Assert.Equal(0, h.Game.CountEvent("level_ended"));
+        Assert.True(GameAnalytics.IsLevelActive(), "a revive may still follow");
     }
 
     [Fact]

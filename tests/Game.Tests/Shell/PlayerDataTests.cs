@@ -140,10 +140,10 @@ public sealed class PlayerDataTests : IDisposable
             p.IncreaseAdsImpression(AdsImpType.Reward);
         }
 
-        Assert.Equal(1, game.Count("[Analytics] ads_cp_inter_50"));
-        Assert.Equal(1, game.Count("[Analytics] ads_cp_inter inter_count=50"));
-        Assert.Equal(0, game.Count("[Analytics] ads_cp_inter_30"));
-        Assert.Equal(1, game.Count("[Analytics] ads_cp_reward_30"));
+        Assert.Equal(1, game.CountEvent("ads_cp_inter_50"));
+        Assert.Equal(1, game.CountEvent("ads_cp_inter", ("inter_count", "50")));
+        Assert.Equal(0, game.CountEvent("ads_cp_inter_30"));
+        Assert.Equal(1, game.CountEvent("ads_cp_reward_30"));
         Assert.Contains("\"ads_inter\":0", Preferences.GetString("PlayerData"));
     }
 

@@ -167,8 +167,8 @@ public sealed class SessionFlowTests : IDisposable
             gm.IncreaseWatchAdsInter();
         }
 
-        Assert.Equal(1, game.Count("[Analytics] Ads_Inter_3"));
-        Assert.Equal(0, game.Count("[Analytics] Ads_Inter_4"));
+        Assert.Equal(1, game.CountEvent("Ads_Inter_3"));
+        Assert.Equal(0, game.CountEvent("Ads_Inter_4"));
 
         Assert.False(gm.CheckShowRemoveAdsSession());
         gm.isGamePlayed = true;

@@ -65,12 +65,13 @@ public sealed class SplashTests : IDisposable
     {
         Preferences.SetInt("FirstTimePlay", 1);
         withAd = false;
+        GameAnalytics.SetAppOpenPlacement("before_splash");
         game.Host.Boot("Splash");
         game.Host.RunSeconds(2.9f);
         Assert.True(homeLoadedAt < 0);
         RunUntilHome(1f);
         Assert.InRange(homeLoadedAt, 3.0, 3.2);
-        Assert.Equal(string.Empty, GameAnalytics.AppOpenPlacement);
+        Assert.Equal("before_splash", GameAnalytics.AppOpenPlacement);
     }
 
     [Fact]
@@ -78,6 +79,7 @@ public sealed class SplashTests : IDisposable
     {
         Preferences.SetInt("FirstTimePlay", 1);
         withAd = true;
+        GameAnalytics.SetAppOpenPlacement("before_splash");
         game.Host.Boot("Splash");
         var ad = (AdmobWithAd)admob!;
         RunUntilHome(6f);

@@ -17,23 +17,3 @@ public class AppsFlyerManager : Singleton<AppsFlyerManager>
 
     public void InitAppsFlyer() => Log.Info("[AppsFlyer] InitAppsFlyer");
 }
-
-/// <summary>The level events of the analytics catalogue; for now logged.</summary>
-public static partial class GameAnalytics
-{
-    public static void LevelStart(int level) => Log.Info("[Analytics] level_start " + level);
-
-    public static void LevelComplete(int star) => Log.Info("[Analytics] level_complete " + star);
-
-    public static void LevelLose(string reason, int progress) => Log.Info("[Analytics] level_lose " + reason + " " + progress);
-
-    public static void LevelSkip() => Log.Info("[Analytics] level_skip");
-
-    public static void UpdateCurrentLevelProperty() => Log.Info("[Analytics] current_level");
-
-    /// <summary>A failed attempt; with <paramref name="isEndLevel"/> false the level stays open and a revive is pending.</summary>
-    public static void LevelFail(string reason, int progress, bool isEndLevel) =>
-        Log.Info("[Analytics] level_fail " + reason + " " + progress + " " + (isEndLevel ? "end" : "revive_pending"));
-
-    public static void LevelRevive(string type) => Log.Info("[Analytics] level_revive " + type);
-}
