@@ -83,8 +83,24 @@ public sealed class GameHost : IDisposable
     public void StartAnalytics()
     {
         var init = FirebaseAnalystManager.Instance.InitFirebase();
-        Firebase.CompleteDependencyCheck().Wait();
-        init.Wait();
+        Await(Firebase.CompleteDependencyCheck());
+        Await(init);
+    }
+
+    /// <summary>
+    /// Waits for work a stand-in handed to a worker thread (it runs at once; the bound only keeps a broken test from
+    /// hanging) and rethrows its failure.
+    /// </summary>
+    public static void Await(Task task)
+    {
+        Assert.True(SpinWait.SpinUntil(() => task.IsCompleted, TimeSpan.FromSeconds(30)), "the worker never finished");
+        task.GetAwaiter().GetResult();
+    }
+
+    public static T Await<T>(Task<T> task)
+    {
+        Await((Task)task);
+        return task.GetAwaiter().GetResult();
     }
 
     private readonly List<string> messages = new();

@@ -185,6 +185,9 @@ public sealed class FirebaseRemoteConfig
 
     public ConfigInfo Info { get; } = new();
 
+    /// <summary>Makes registering the defaults throw, as a broken SDK would (tests).</summary>
+    public bool ThrowOnSetDefaults { get; set; }
+
     /// <summary>Starts the process over with a fresh instance (tests; a new run of the game).</summary>
     public static FirebaseRemoteConfig Reset()
     {
@@ -194,6 +197,12 @@ public sealed class FirebaseRemoteConfig
 
     public Task SetDefaultsAsync(IDictionary<string, object> values)
     {
+        if (ThrowOnSetDefaults)
+        {
+            SdkRuntime.Record("RemoteConfig", "SetDefaultsAsync", "threw (scripted)");
+            throw new InvalidOperationException("SetDefaultsAsync failed (scripted by the test).");
+        }
+
         var copy = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (k, v) in values)
         {
