@@ -561,8 +561,9 @@ public static class GameAnalytics
         }
     }
 
+    /// <summary>Before the first scene: a closed session, and one subscription each (a second run changes nothing).</summary>
     [LoadHook(LoadHookStage.BeforeFirstScene)]
-    private static void Init()
+    internal static void Init()
     {
         levelActive = false;
         failPendingRevive = false;
