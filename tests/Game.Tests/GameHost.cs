@@ -87,6 +87,13 @@ public sealed class GameHost : IDisposable
         Await(init);
     }
 
+    /// <summary>Runs frames over the dependency check's delay (real time of this host's clock) and waits for the worker that ends it.</summary>
+    public void PassDependencyCheck()
+    {
+        Host.RunSeconds((float)(Firebase.DependencyCheckSeconds ?? 0) + 0.05f);
+        Await(Firebase.WorkersDone());
+    }
+
     /// <summary>
     /// Waits for work a stand-in handed to a worker thread (it runs at once; the bound only keeps a broken test from
     /// hanging) and rethrows its failure.

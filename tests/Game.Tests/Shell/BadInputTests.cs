@@ -249,9 +249,10 @@ public sealed class BadInputTests : IDisposable
             game.Host.Step();
 
             // MAX starts first (its start-up latency runs in frames), then analytics, whose dependency check hands
-            // over from a worker thread; the store's start then runs in frames.
+            // over from a worker thread after its real-time delay; the store's start then runs in frames.
             game.Host.RunUntil(Sdk.AppLovinMax.MaxSdk.IsInitialized, 2);
-            Assert.True(SpinWait.SpinUntil(() => remote.IsRemoteConfigStarted, TimeSpan.FromSeconds(10)));
+            game.PassDependencyCheck();
+            Assert.True(remote.IsRemoteConfigStarted);
             game.Host.RunUntil(() => remote.CheckInitSDK(), 2);
         }
 

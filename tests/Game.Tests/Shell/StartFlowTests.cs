@@ -31,13 +31,14 @@ public sealed class StartFlowTests : IDisposable
         FirebaseRemoteConfig.DefaultInstance.Server.Values["time_loading_popup"] = "2";
         Assert.StartsWith("{\"LastTimePlay\":\"-", Preferences.GetString("PlayerData"));
 
-        // MAX starts first, in frames; then the analytics dependency check ends on a worker thread: give it real
-        // time, then let frames run.
+        // MAX starts first, in frames; then the analytics dependency check ends on a worker thread after its
+        // real-time delay; then frames run.
         game.Host.Step();
         game.Host.RunUntil(Sdk.AppLovinMax.MaxSdk.IsInitialized, 2);
         Assert.DoesNotContain(loads, l => l.Scene == "Home");
         var store = FirebaseRemoteConfigManager.Instance;
-        Assert.True(SpinWait.SpinUntil(() => store.IsRemoteConfigStarted, TimeSpan.FromSeconds(10)));
+        game.PassDependencyCheck();
+        Assert.True(store.IsRemoteConfigStarted);
         game.Host.RunUntil(() => store.CheckGetRemoteSuccess() || loads.Exists(l => l.Scene == "Home"), 5);
         Assert.True(store.CheckGetRemoteSuccess(), "remote values arrive before the home screen");
         Assert.Equal(2, store.time_loading_popup);
