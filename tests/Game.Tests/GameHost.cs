@@ -43,14 +43,25 @@ public sealed class GameHost : IDisposable
         RemoteConfig.Server.Latency = TimeSpan.Zero;
         Corvane.EventManager.Clear();
         LocalizationManager.ResetLanguage();
-        capture = (message, _, _) =>
+        capture = (message, _, type) =>
         {
-            lock (messages)
+            // The catalogue's own "[Analytics] ..." lines are debug-only; what reached analytics comes from the
+            // stand-in's records instead, in the same words and in order with the rest of the log.
+            if (type == LogType.Info && message.StartsWith(AnalyticsLine, StringComparison.Ordinal))
             {
-                messages.Add(message);
+                return;
             }
+
+            Capture(message);
         };
         World.Log.MessageReceived += capture;
+        mirror = record => Capture(record.Kind switch
+        {
+            FirebaseRecordKind.Event => AnalyticsLine + record.Detail,
+            FirebaseRecordKind.UserProperty => AnalyticsLine + "user_property " + record.Detail,
+            _ => "[Crashlytics] " + record.Detail,
+        });
+        Firebase.Recorded += mirror;
     }
 
     public HeadlessHost Host { get; }
@@ -110,7 +121,9 @@ public sealed class GameHost : IDisposable
         return task.GetAwaiter().GetResult();
     }
 
+    private const string AnalyticsLine = "[Analytics] ";
     private readonly List<string> messages = new();
+    private readonly Action<FirebaseRecord> mirror;
     private readonly string dataFolder;
 
     /// <summary>
@@ -128,6 +141,14 @@ public sealed class GameHost : IDisposable
         }
     }
 
+    private void Capture(string message)
+    {
+        lock (messages)
+        {
+            messages.Add(message);
+        }
+    }
+
     public int Count(string message)
     {
         lock (messages)
@@ -139,6 +160,7 @@ public sealed class GameHost : IDisposable
     public void Dispose()
     {
         World.Log.MessageReceived -= capture;
+        Firebase.Recorded -= mirror;
         Host.Dispose();
         Firebase.Close();
         try

@@ -172,7 +172,7 @@ public partial class MaxManager : Singleton<MaxManager>
             MaxSdkBase.ErrorCode.NoFill => "Unavailable",
             _ => "Unknown",
         };
-        LogFirebase("ads_inter_load_fail", new AnalyticsParameter("error_msg", GameAnalytics.Normalize(reason)));
+        LogFirebase("ads_inter_load_fail", new Sdk.Firebase.Parameter("error_msg", GameAnalytics.Normalize(reason)));
     }
 
     private void OnInterDisplayed(string unit, MaxSdkBase.AdInfo info)
@@ -350,7 +350,7 @@ public partial class MaxManager : Singleton<MaxManager>
             PlayerDataManager.Instance.ChangeHintProgress(1);
         }
 
-        LogFirebase("ads_inter_show_metric", new AnalyticsParameter("total_inter", 1L));
+        LogFirebase("ads_inter_show_metric", new Sdk.Firebase.Parameter("total_inter", 1L));
         if (PlayerDataManager.HasInstance)
         {
             PlayerDataManager.Instance.IncreaseAdsImpression(AdsImpType.Inter);
@@ -452,7 +452,7 @@ public partial class MaxManager : Singleton<MaxManager>
         callBack?.Invoke();
         AppsFlyerManager.LogEventWithName("af_rewarded_completed");
         GameAnalytics.RewardComplete(adsLocation);
-        LogFirebase("ads_reward_complete_metric", new AnalyticsParameter("total_reward", 1L));
+        LogFirebase("ads_reward_complete_metric", new Sdk.Firebase.Parameter("total_reward", 1L));
         if (PlayerDataManager.HasInstance)
         {
             PlayerDataManager.Instance.IncreaseAdsImpression(AdsImpType.Reward);
@@ -543,7 +543,7 @@ public partial class MaxManager : Singleton<MaxManager>
     /// <summary>The HUD's end-of-level moment; the interstitials come from the panel's buttons.</summary>
     public void ShowAdsEndGame() => Log.Info("[MaxManager] end-of-level ad requested");
 
-    private static void LogFirebase(string eventName, params AnalyticsParameter[] parameters)
+    private static void LogFirebase(string eventName, params Sdk.Firebase.Parameter[] parameters)
     {
         if (!FirebaseAnalystManager.HasInstance)
         {

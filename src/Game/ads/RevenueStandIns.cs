@@ -32,4 +32,14 @@ public static class ORNLibsCustomEvent
     public static void TalvoAdEvent(string adUnitId, MaxSdkBase.AdInfo? info) => Log.Info("[ORNLibsSDK] TalvoAdEvent " + info?.AdFormat);
 
     public static void TalvoRewardedEvent(string adUnitId, MaxSdkBase.AdInfo? info) => Log.Info("[ORNLibsSDK] TalvoRewardedEvent " + info?.AdFormat);
+
+    // The native formats report micros of a currency.
+    public static void TROASEvent(string adUnitId, long micros, string currency, string format) =>
+        Log.Info(FormattableString.Invariant($"[ORNLibsSDK] TROASEvent {adUnitId} {micros} {currency} {format}"));
+
+    public static void TROASEvent2(string adUnitId, long micros, string currency, string format) =>
+        Log.Info(FormattableString.Invariant($"[ORNLibsSDK] TROASEvent2 {adUnitId} {micros} {currency} {format}"));
+
+    public static void TalvoAdEvent(string adUnitId, long micros, string currency) =>
+        Log.Info(FormattableString.Invariant($"[ORNLibsSDK] TalvoAdEvent {adUnitId} {micros} {currency}"));
 }

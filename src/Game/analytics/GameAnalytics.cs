@@ -50,6 +50,15 @@ public static class GameAnalytics
     /// <summary>The placement the next app-open impression reports.</summary>
     internal static string AppOpenPlacement => appOpenPlacement;
 
+    /// <summary>The placement the next interstitial shown reports.</summary>
+    internal static string InterPlacement => interPlacement;
+
+    /// <summary>The placement the next rewarded ad shown reports.</summary>
+    internal static string RewardPlacement => rewardPlacement;
+
+    /// <summary>The placement the next MREC impression reports.</summary>
+    internal static string MrecPlacement => mrecPlacement;
+
     // ---- Level session ----
 
     public static void LevelStart(int level)

@@ -74,6 +74,9 @@ public sealed class FirebaseStandIn : IFrameSystem
     /// <summary>The stand-in of this process.</summary>
     public static FirebaseStandIn Current => current;
 
+    /// <summary>Raised for every record, on the thread that made the call.</summary>
+    public event Action<FirebaseRecord>? Recorded;
+
     /// <summary>The status the dependency check reports.</summary>
     public DependencyStatus DependencyStatus { get; set; } = DependencyStatus.Available;
 
@@ -355,6 +358,7 @@ public sealed class FirebaseStandIn : IFrameSystem
 
         SdkRuntime.Record(record);
         EventLog?.Enqueue(record);
+        Recorded?.Invoke(record);
     }
 
     private void StartDueChecks(double now)

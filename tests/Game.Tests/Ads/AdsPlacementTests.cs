@@ -52,10 +52,11 @@ public sealed class AdsButtonTests
         Assert.Equal(1, counter.granted);
         Assert.Equal(new[]
         {
-            "[AppsFlyer] af_rewarded_call_show", "[Analytics] RewardClick " + Location + " True", "[AppsFlyer] af_rewarded_available",
-            "[Analytics] SetRewardPlacement " + Location, "[Grant] granted", "[AppsFlyer] af_rewarded_completed", "[Analytics] RewardComplete " + Location,
+            "[AppsFlyer] af_rewarded_call_show", MaxManagerRig.AdEvent("ads_reward_click", "placement=" + Location + " has_ads=1"), "[AppsFlyer] af_rewarded_available",
+            "[Grant] granted", "[AppsFlyer] af_rewarded_completed", MaxManagerRig.AdEvent("ads_reward_complete", "placement=" + Location),
             "[Analytics] ads_reward_complete_metric total_reward=1",
-        }, rig.Since("[AppsFlyer] af_rewarded", "[Analytics] Reward", "[Analytics] SetRewardPlacement", "[Analytics] ads_reward", "[Grant]"));
+        }, rig.Since("[AppsFlyer] af_rewarded", "[Analytics] ads_reward", "[Grant]"));
+        Assert.Equal(Location, GameAnalytics.RewardPlacement);
         Assert.Contains(LocalizationManager.Localize("UI.Thank_for_watching"), rig.Toasts());
         Assert.Equal(progress + 1, rig.Player.hintRewardProgress);
         Assert.Equal(rewards + 1, rig.Player.ads_reward);
@@ -64,7 +65,7 @@ public sealed class AdsButtonTests
 
     [Theory]
     [InlineData(null, "not_ready")]
-    [InlineData("no fill 204", "no fill 204")]
+    [InlineData("no fill 204", "no_fill_204")]
     public void Without_an_ad_the_player_sees_the_no_ads_toast_one_load_is_asked_for_and_nothing_is_granted(string? loadError, string reason)
     {
         using var rig = new MaxManagerRig();
@@ -76,7 +77,12 @@ public sealed class AdsButtonTests
         Click(button);
 
         Assert.Equal(0, counter.granted);
-        Assert.Equal(new[] { "[AppsFlyer] af_rewarded_call_show", "[Analytics] RewardClick " + Location + " False", "[Analytics] RewardFail " + Location + " " + reason },
+        Assert.Equal(
+            new[]
+            {
+                "[AppsFlyer] af_rewarded_call_show", MaxManagerRig.AdEvent("ads_reward_click", "placement=" + Location + " has_ads=0"),
+                MaxManagerRig.AdEvent("ads_reward_fail", "placement=" + Location + " error_msg=" + reason),
+            },
             rig.RewardFunnel());
         Assert.Equal(1, rig.Count("Max.LoadReward"));
         Assert.Contains(LocalizationManager.Localize("UI.No_ads_msg"), rig.Toasts());
@@ -93,7 +99,7 @@ public sealed class AdsButtonTests
         rig.Mark();
         Click(button);
         Assert.Equal(0, counter.granted);
-        Assert.Contains("[Analytics] RewardComplete " + Location, rig.RewardFunnel());
+        Assert.Contains(MaxManagerRig.AdEvent("ads_reward_complete", "placement=" + Location), rig.RewardFunnel());
         Assert.Equal(progress + 1, rig.Player.hintRewardProgress);
     }
 
@@ -106,7 +112,7 @@ public sealed class AdsButtonTests
         button.GameObject.SetActive(true);
         button.GameObject.SetActive(false);
         button.GameObject.SetActive(true);
-        Assert.Equal(3, rig.Game.Count("[Analytics] RewardOffer " + Location));
+        Assert.Equal(3, rig.Game.Count(MaxManagerRig.AdEvent("ads_reward_offer", "placement=" + Location)));
     }
 }
 
@@ -210,9 +216,10 @@ public sealed class AdsPlacementTests
         using var rig = new MaxManagerRig();
         var shown = rig.Player.ads_mrec;
         rig.Mark();
+        GameAnalytics.SetMrecPlacement("before");
         Marker<ShowMREComponent>("Panel", set: c => c.useMREC = true);
-        Assert.Equal(new[] { "[Analytics] SetMrecPlacement mrec", "[Analytics] ads_mrec_show mrec_placement=undefine_placement" },
-            rig.Since("[Analytics] SetMrecPlacement", "[Analytics] ads_mrec_show"));
+        Assert.Equal(new[] { "[Analytics] ads_mrec_show mrec_placement=undefine_placement" }, rig.Since("[Analytics] ads_mrec_show"));
+        Assert.Equal("mrec", GameAnalytics.MrecPlacement);
         Assert.Equal(1, rig.Count("Max.ShowMREC"));
         Assert.Equal(shown + 1, rig.Player.ads_mrec);
     }
@@ -223,11 +230,13 @@ public sealed class AdsPlacementTests
         using var rig = new MaxManagerRig();
         rig.Store.mrec_ad_on_off = false;
         var shown = rig.Player.ads_mrec;
+        GameAnalytics.SetMrecPlacement("before");
         rig.Mark();
         var node = new GameObject("Panel");
         rig.Front.RegisterMRECNode(node, MRECPosition.center, "win_panel");
         Assert.Equal("win_panel", rig.Front.current_mrec_placement);
-        Assert.Empty(rig.Since("[Analytics] SetMrecPlacement", "[Analytics] ads_mrec_show"));
+        Assert.Empty(rig.Since("[Analytics] ads_mrec_show"));
+        Assert.Equal("before", GameAnalytics.MrecPlacement);
         Assert.Equal(0, rig.Count("Max.ShowMREC"));
         Assert.Equal(shown, rig.Player.ads_mrec);
 

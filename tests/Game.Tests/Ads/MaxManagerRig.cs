@@ -75,12 +75,14 @@ public sealed class MaxManagerRig : IDisposable
     public List<string> Since(params string[] prefixes) =>
         Game.Messages.Skip(mark).Where(m => prefixes.Any(p => m.StartsWith(p, StringComparison.Ordinal))).ToList();
 
-    /// <summary>The interstitial funnel: attribution events, interstitial analytics and placements.</summary>
-    public List<string> InterFunnel() => Since("[AppsFlyer] af", "[AppsFlyer]  af", "[Analytics] InterFail", "[Analytics] SetInterPlacement",
-        "[Analytics] ads_inter", "[Analytics] ads_session", "[Analytics] Ads_inter");
+    /// <summary>The interstitial funnel: attribution events and interstitial analytics.</summary>
+    public List<string> InterFunnel() => Since("[AppsFlyer] af", "[AppsFlyer]  af", "[Analytics] ads_inter", "[Analytics] ads_session", "[Analytics] Ads_inter");
 
     /// <summary>The rewarded funnel: attribution events and reward analytics.</summary>
-    public List<string> RewardFunnel() => Since("[AppsFlyer] af_rewarded", "[Analytics] Reward", "[Analytics] SetRewardPlacement", "[Analytics] ads_reward");
+    public List<string> RewardFunnel() => Since("[AppsFlyer] af_rewarded", "[Analytics] ads_reward");
+
+    /// <summary>An analytics line of an ad event as sent now, at the level analytics tracks.</summary>
+    public static string AdEvent(string name, string rest) => $"[Analytics] {name} level={GameAnalytics.CurrentLevel()} {rest}";
 
     public int Count(string operation) => Journal.Count(j => j == operation);
 

@@ -12,8 +12,14 @@ public sealed class MaxManagerInterTests
 
     private static string[] Handed(string placement) => new[]
     {
-        Call, Passed, Available, "[Analytics] SetInterPlacement " + placement, "[Analytics] ads_inter_show_metric total_inter=1",
+        Call, Passed, Available, "[Analytics] ads_inter_show_metric total_inter=1",
     };
+
+    private const string NotReady = "ads_inter_fail placement={0} error_msg=not_ready";
+
+    // A funnel line of the table as sent: an ad event reports the level analytics tracks.
+    private static string AsSent(string line) =>
+        line.StartsWith("ads_inter_fail ", StringComparison.Ordinal) ? MaxManagerRig.AdEvent("ads_inter_fail", line["ads_inter_fail ".Length..]) : line;
 
     // Level index and open levels (remote level_show_ads 2), the remote switch, a won level or not with the switch of
     // its case, seconds since the last MAX interstitial, loaded, ad-free session reached: the funnel, and whether the
@@ -30,7 +36,7 @@ public sealed class MaxManagerInterTests
         { "lost, capped, too soon", 2, 1, true, false, true, 179.5, true, false, new[] { Call } },
         { "lost, capped, long enough", 2, 1, true, false, true, 181, true, false, Handed("replay") },
         { "lost, capping off", 2, 1, true, false, false, 1, true, false, Handed("replay") },
-        { "not loaded", 2, 1, true, false, false, 1, false, false, new[] { Call, Passed, "[Analytics] InterFail replay not_ready" } },
+        { "not loaded", 2, 1, true, false, false, 1, false, false, new[] { Call, Passed, string.Format(System.Globalization.CultureInfo.InvariantCulture, NotReady, "replay") } },
         { "ad-free session reached", 2, 1, true, false, false, 1, true, true, new[] { Call, Passed, "[Analytics] ads_session_miss" } },
     };
 
@@ -58,7 +64,12 @@ public sealed class MaxManagerInterTests
         rig.Front.ShowInter(won, won ? "next_level" : "replay");
 
         var handed = funnel.Length == Handed("x").Length;
-        Assert.True(funnel.SequenceEqual(rig.InterFunnel()), name + ": " + string.Join(" | ", rig.InterFunnel()));
+        Assert.True(funnel.Select(AsSent).SequenceEqual(rig.InterFunnel()), name + ": " + string.Join(" | ", rig.InterFunnel()));
+        if (handed)
+        {
+            Assert.Equal(won ? "next_level" : "replay", GameAnalytics.InterPlacement);
+        }
+
         Assert.Equal(handed ? 1 : 0, rig.Count("Max.ShowInter"));
         Assert.Equal(progress + (handed ? 1 : 0), rig.Player.hintRewardProgress);
         Assert.Equal(impressions + (handed ? 1 : 0), rig.Player.ads_inter);
@@ -123,8 +134,8 @@ public sealed class MaxManagerInterTests
         button.Click();
         button.Click();
 
-        Assert.Equal(new[] { "[Analytics] SetInterPlacement select_level", "[Analytics] ads_inter_show_metric total_inter=1", "[Analytics] Ads_inter_show_on_start" },
-            rig.InterFunnel());
+        Assert.Equal(new[] { "[Analytics] ads_inter_show_metric total_inter=1", "[Analytics] Ads_inter_show_on_start" }, rig.InterFunnel());
+        Assert.Equal("select_level", GameAnalytics.InterPlacement);
         Assert.Equal(1, rig.Count("Max.ShowInter"));
         Assert.False(GameManager.Instance.CheckCanShowInterStart());
     }
@@ -135,7 +146,7 @@ public sealed class MaxManagerInterTests
         using var rig = new MaxManagerRig();
         rig.OpenLevels(3);
         rig.Front.ShowInterInstant("select_level");
-        Assert.Equal(new[] { "[Analytics] InterFail select_level not_ready" }, rig.InterFunnel());
+        Assert.Equal(new[] { MaxManagerRig.AdEvent("ads_inter_fail", "placement=select_level error_msg=not_ready") }, rig.InterFunnel());
         Assert.Equal(1, rig.Count("Max.LoadInter"));
         Assert.True(GameManager.Instance.CheckCanShowInterStart());
     }
@@ -150,6 +161,7 @@ public sealed class MaxManagerInterTests
         rig.Mark();
         EngineObject.FindObjectsOfType<LevelUIItem>().Single(b => b.Level == 0).Click();
         Assert.Equal(Handed("play_level"), rig.InterFunnel());
+        Assert.Equal("play_level", GameAnalytics.InterPlacement);
         Assert.Equal(1, rig.Count("Max.ShowInter"));
     }
 
@@ -160,7 +172,7 @@ public sealed class MaxManagerInterTests
         var calls = SdkRuntime.Snapshot().Where(c => c.Sdk == "MAX").Select(c => c.Call).ToList();
         Assert.Equal(new[] { "SetHasUserConsent", "InitializeSdk", "OnSdkInitializedEvent" }, calls.Take(3));
         var log = rig.Game.Messages.ToList();
-        var order = new[] { "[TikTok] Init", "[Facebook] Init", "OnSdkInitializedEvent", "[Analytics] dependencies available", "Is Inited=true" }
+        var order = new[] { "[TikTok] Init", "[Facebook] Init", "OnSdkInitializedEvent", "Firebase init Successfully", "Is Inited=true" }
             .Select(m => log.IndexOf(m)).ToList();
         Assert.DoesNotContain(-1, order);
         Assert.True(order[0] < order[1] && order[1] < order[2] && order[2] < order[4], string.Join(",", order));

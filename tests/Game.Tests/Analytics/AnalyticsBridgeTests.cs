@@ -223,7 +223,6 @@ public sealed class AnalyticsBridgeTests : IDisposable
     [MemberData(nameof(NativeForwarders))]
     public void Native_revenue_reaches_the_three_revenue_schemes_as_whole_micros(string format, double micros, string scheme)
     {
-        SdkRuntime.ClearLog();
         switch (format)
         {
             case "back card": bridge.LogAdsImpressionAdmobNativeFullScreenRealReavanue(micros, "unit-1"); break;
@@ -231,7 +230,7 @@ public sealed class AnalyticsBridgeTests : IDisposable
             default: bridge.LogAdsImpressionAdmobNativeCollapseRealReavanue(micros, "unit-1"); break;
         }
 
-        var calls = SdkRuntime.Snapshot().Where(c => c.Sdk == "ORNLibsCustomEvent").Select(c => c.Call + " " + c.Detail);
-        Assert.Equal(new[] { $"TROASEvent unit-1 1234 USD {scheme}", $"TROASEvent2 unit-1 1234 USD {scheme}", "TalvoAdEvent unit-1 1234 USD" }, calls);
+        var calls = game.Messages.Where(m => m.StartsWith("[ORNLibsSDK] ", StringComparison.Ordinal));
+        Assert.Equal(new[] { $"[ORNLibsSDK] TROASEvent unit-1 1234 USD {scheme}", $"[ORNLibsSDK] TROASEvent2 unit-1 1234 USD {scheme}", "[ORNLibsSDK] TalvoAdEvent unit-1 1234 USD" }, calls);
     }
 }
