@@ -869,6 +869,8 @@ if __name__ == "__main__":
     LEVELS += WIRING_LEVELS
     from gadget_levels import GADGET_LEVELS
     LEVELS += GADGET_LEVELS
+    from meter_levels import METER_LEVELS
+    LEVELS += METER_LEVELS
     for make in LEVELS:
         data = with_voices(make())
         write("content/Templates/Levels/%s.json" % data["name"], data, "Level %d: %s" % (

@@ -36,6 +36,10 @@ public sealed class AuthoredLevelTests : IDisposable
         { 26, "double Bed; wait 1.2; tap Can; wait 1.2; swipe Curtain 1.5 0" },
         { BuilderLevelTests.RopeLevel, "tap Sheet; wait 1; tap Sausages" },
         { BuilderLevelTests.NoodleLevel, "tap Fan; wait 2.2; tap Bowl; wait 1.2; tap Bowl; wait 1.2; tap Bowl" },
+        { MeterLevels.Bear, "swipe Cloud -1.5 0; wait 1.5; tap Honey" },
+        { MeterLevels.Helicopter, "tap Parcel0; wait 1; tap Parcel1; wait 1; tap Elephant" },
+        { MeterLevels.Debts, "swipe Rug 1.5 0; wait 0.8; tap Gem; wait 1.3; tap Trophy" },
+        { MeterLevels.Heat, "tap Umbrella; wait 1.3; tap IceCream; wait 1.4; swipe Cloud 1.5 0" },
     };
 
     public static TheoryData<int, string, string> Losses => new()
@@ -63,6 +67,10 @@ public sealed class AuthoredLevelTests : IDisposable
         { BuilderLevelTests.RopeLevel, "tap Umbrella", $"lose_lv{BuilderLevelTests.RopeLevel}_umbrella" },
         { BuilderLevelTests.RopeLevel, "tap Sheet; wait 1; tap Yarn", $"lose_lv{BuilderLevelTests.RopeLevel}_yarn" },
         { BuilderLevelTests.NoodleLevel, "tap Bowl", $"lose_lv{BuilderLevelTests.NoodleLevel}_hot" },
+        { MeterLevels.Bear, "tap Bird", $"lose_lv{MeterLevels.Bear}_bird" },
+        { MeterLevels.Helicopter, "tap Balloons", $"lose_lv{MeterLevels.Helicopter}_balloons" },
+        { MeterLevels.Debts, "tap Ticket", $"lose_lv{MeterLevels.Debts}_ticket" },
+        { MeterLevels.Heat, "tap Teapot", $"lose_lv{MeterLevels.Heat}_tea" },
     };
 
     // The move a player tries first that does nothing but answer (a shake, a puff, a knock nobody hears), then the
@@ -86,6 +94,10 @@ public sealed class AuthoredLevelTests : IDisposable
         { 26, "tap AlarmClock; wait 0.5; tap Cat; wait 0.5; tap Brother; wait 0.5", "double Bed; wait 1.2; tap Can; wait 1.2; swipe Curtain 1.5 0" },
         { BuilderLevelTests.RopeLevel, "tap Girl; wait 0.5; tap Flower; wait 0.5; tap Bird; wait 0.5", "tap Sheet; wait 1; tap Sausages" },
         { BuilderLevelTests.NoodleLevel, "tap Man; wait 0.5; tap Cook; wait 0.5", "tap Fan; wait 2.2; tap Bowl; wait 1.2; tap Bowl; wait 1.2; tap Bowl" },
+        { MeterLevels.Bear, "tap Drum; wait 0.5; tap Bear; wait 0.5", "swipe Cloud -1.5 0; wait 1.5; tap Honey" },
+        { MeterLevels.Helicopter, "tap Body; wait 0.6", "tap Parcel0; wait 1; tap Parcel1; wait 1; tap Elephant" },
+        { MeterLevels.Debts, "tap Purse; wait 0.5; tap Rug; wait 0.5", "swipe Rug 1.5 0; wait 0.8; tap Gem; wait 1.3; tap Trophy" },
+        { MeterLevels.Heat, "tap Sun; wait 0.5; tap Man; wait 0.5", "tap Umbrella; wait 1.3; tap IceCream; wait 1.4; swipe Cloud 1.5 0" },
     };
 
     [Theory]
@@ -148,7 +160,11 @@ public sealed class AuthoredLevelTests : IDisposable
         Assert.True(h.Controller.CheckIsWin());
     }
 
-    public static TheoryData<int> Levels => new() { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20, 21, 22, 23, 24, 25, 26, 27, 28, 29, BuilderLevelTests.RopeLevel, BuilderLevelTests.NoodleLevel };
+    public static TheoryData<int> Levels => new()
+    {
+        0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20, 21, 22, 23, 24, 25, 26, 27, 28, 29,
+        BuilderLevelTests.RopeLevel, BuilderLevelTests.NoodleLevel, MeterLevels.Bear, MeterLevels.Helicopter, MeterLevels.Debts, MeterLevels.Heat,
+    };
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -365,35 +381,5 @@ public sealed class AuthoredLevelTests : IDisposable
         return (min, max);
     }
 
-    private void Play(string moves)
-    {
-        foreach (var raw in moves.Split(';'))
-        {
-            var move = raw.Trim().Split(' ');
-            switch (move[0])
-            {
-                case "tap":
-                    h.Host.Tap(h.ScreenOf(move[1]));
-                    break;
-                case "double":
-                    h.Host.DoubleTap(h.ScreenOf(move[1]));
-                    break;
-                case "hold":
-                    h.Host.Hold(h.ScreenOf(move[1]), float.Parse(move[2], System.Globalization.CultureInfo.InvariantCulture));
-                    break;
-                case "swipe":
-                    var from = h.Find(move[1]).Transform.Position;
-                    var to = from + new Vector3(float.Parse(move[2], System.Globalization.CultureInfo.InvariantCulture), float.Parse(move[3], System.Globalization.CultureInfo.InvariantCulture), 0);
-                    h.Host.Swipe(ContentLevelHost.ScreenOf(from), ContentLevelHost.ScreenOf(to));
-                    break;
-                case "choose":
-                    Assert.True(SelectHandlePindleChoise.Instance.selectHandleNode!.ActiveSelf, "the choice bar is open");
-                    h.Choose(int.Parse(move[1], System.Globalization.CultureInfo.InvariantCulture));
-                    break;
-                case "wait":
-                    h.Host.RunSeconds(float.Parse(move[1], System.Globalization.CultureInfo.InvariantCulture));
-                    break;
-            }
-        }
-    }
+    private void Play(string moves) => h.Moves(moves);
 }

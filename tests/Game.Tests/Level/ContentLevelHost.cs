@@ -91,5 +91,45 @@ public sealed class ContentLevelHost : IDisposable
         Host.Tap(ScreenOfUi(bar.listBtnSelectHandle[button].GameObject));
     }
 
+    /// <summary>
+    /// Plays moves by pointer: "tap X", "double X", "hold X S", "swipe X dx dy" (world units), "choose N", "wait S",
+    /// separated by ";". Any other move goes, split into words, to <paramref name="other"/>.
+    /// </summary>
+    public void Moves(string moves, Action<string[]>? other = null)
+    {
+        foreach (var raw in moves.Split(';'))
+        {
+            var move = raw.Trim().Split(' ');
+            switch (move[0])
+            {
+                case "tap":
+                    Host.Tap(ScreenOf(move[1]));
+                    break;
+                case "double":
+                    Host.DoubleTap(ScreenOf(move[1]));
+                    break;
+                case "hold":
+                    Host.Hold(ScreenOf(move[1]), float.Parse(move[2], System.Globalization.CultureInfo.InvariantCulture));
+                    break;
+                case "swipe":
+                    var from = Find(move[1]).Transform.Position;
+                    var to = from + new Vector3(float.Parse(move[2], System.Globalization.CultureInfo.InvariantCulture), float.Parse(move[3], System.Globalization.CultureInfo.InvariantCulture), 0);
+                    Host.Swipe(ScreenOf(from), ScreenOf(to));
+                    break;
+                case "choose":
+                    Assert.True(SelectHandlePindleChoise.Instance.selectHandleNode!.ActiveSelf, "the choice bar is open");
+                    Choose(int.Parse(move[1], System.Globalization.CultureInfo.InvariantCulture));
+                    break;
+                case "wait":
+                    Host.RunSeconds(float.Parse(move[1], System.Globalization.CultureInfo.InvariantCulture));
+                    break;
+                default:
+                    Assert.True(other != null, "unknown move: " + raw);
+                    other(move);
+                    break;
+            }
+        }
+    }
+
     public void WaitForEnd() => Host.RunSeconds(7f);
 }
