@@ -124,15 +124,18 @@ public sealed class TypePlan
             throw new InvalidOperationException($"{Type.Name} has no parameterless constructor.");
         }
 
-        if (constructor is { } ctor && !Type.IsValueType && Interlocked.Increment(ref created) == FieldPlan.CompileAfterUses)
+        if (constructor != null && !Type.IsValueType && Interlocked.Increment(ref created) == FieldPlan.CompileAfterUses)
         {
-            AccessorCompiler.Queue(() => Volatile.Write(
-                ref factory,
-                Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(ctor), typeof(object))).Compile()));
+            AccessorCompiler.Queue(CompileFactory);
         }
 
         return Activator.CreateInstance(Type, nonPublic: true)!;
     }
+
+    // A method of its own: a lambda in CreateObject would make every call allocate its closure.
+    private void CompileFactory() => Volatile.Write(
+        ref factory,
+        Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(constructor!), typeof(object))).Compile());
 
     /// <summary>Copies every authored field from one instance to another, deep-copying lists and nested data.</summary>
     public void CopyFields(object source, object target, ReferenceMap map)
