@@ -65,7 +65,7 @@ def wake_the_bear(id):
             comps=[tap(call("song", "InvokeHandle")), hop("birdHop", 0.2, 3),
                    step("song", "Lose", 1.6, reason="lose_lv%d_bird" % id,
                         start=[show("lullaby"), play("birdHop"), call("sleepy", "Stun")])]),
-        art("Lullaby", "Art/Icons/notes", (0.4, -2.5), 0.6, order=12, active=False, id="lullaby", comps=[pop_in(), bob()]),
+        art("Lullaby", "Art/Icons/notes", (0.85, -3.2), 0.6, order=12, active=False, id="lullaby", comps=[pop_in(), bob()]),
         comp_node("Awake", "CheckCompleteLevelAuto", {"listStepListen": ["#sunUp", "#honey"],
                                                       "callBackEvent": [call("wake", "InvokeHandle")]}),
         obj("WakeUp", (0, 0), [step("wake", "IncreaseProgress", 1.6, last=True,
@@ -95,20 +95,21 @@ def lift_the_helicopter(id):
                         done=[call("heliLoad", "RemoveWeight", 300)])]),
         # The helicopter floats off with the balloons (the whole of it), and idles on the spot (its body only).
         obj("Helicopter", heli, [tween("Move", (heli[0], 0.2, 0), 1.4, id="heliFloat", ease="InOutQuad")], [
+            art("Thumbs", "Art/Icons/thumbs_up", (-0.35, 0.25), 0.55, order=12, active=False, id="thumbs", comps=[pop_in(0.2)]),
             art("Body", "Art/Vehicles/helicopter", (0, 0), 2.8, order=9, hit=1.6,
                 comps=[wiggle("heliW", on_tap=False), tap(call("heliW", "Refuse"), once=False),
                        tween("LocalMove", (0, 0.04, 0), 0.12, loops=-1, yoyo=True, auto=True, relative=True, id="heliIdle")]),
         ], id="heli"),
-        art("Pilot", "Art/People/man_standing", (-1.75, standing(2.0, -3.1)), 2.0, order=10, hit=1.1,
-            comps=[wiggle(), hop("pilotHop", times=3)]),
+        art("Pilot", "Art/People/man_standing", (-1.75, standing(2.0, -3.1)), 2.0, order=10, hit=1.1, id="pilot",
+            comps=[wiggle()]),
         art("Shock", "Art/Icons/face_surprised", (-1.4, -0.8), 0.6, order=12, active=False, id="shock", comps=[pop_in(0.6)]),
         art("Balloons", "Art/Objects/balloon", (-1.55, standing(1.0, -4.35)), 1.0, order=11, hit=0.9,
             comps=[tap(call("balloons", "InvokeHandle")),
                    tween("Move", (heli[0], 0.8, 0), 1.2, id="balloonsUp", ease="InOutQuad"),
                    step("balloons", "Lose", 1.6, reason="lose_lv%d_balloons" % id,
                         start=[play("balloonsUp"), play("heliFloat"), call("heliIdle", "Kill", False), show("shock")])]),
-        art("Thumbs", "Art/Icons/thumbs_up", (-1.4, -0.8), 0.6, order=12, active=False, id="thumbs", comps=[pop_in(0.4), bob()]),
-        obj("TakeOff", (0, 0), [step("takeoff", "IncreaseProgress", 1.6, last=True, start=[show("thumbs"), play("pilotHop")])]),
+        # He is aboard as it lifts off, and waves from the cabin.
+        obj("TakeOff", (0, 0), [step("takeoff", "IncreaseProgress", 1.6, last=True, start=[hide("pilot"), show("thumbs")])]),
     ]
     # The parcels strapped on the skids: each one tapped drops onto the grass.
     for i, (x, land) in enumerate([(-1.1, (-0.85, -3.35)), (0.6, (0.15, -3.4))]):
