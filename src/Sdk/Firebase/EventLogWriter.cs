@@ -48,6 +48,9 @@ public sealed class EventLogWriter : IDisposable
     /// <summary>Lines written so far.</summary>
     public long LinesWritten { get; private set; }
 
+    /// <summary>Batches written by a thread other than the writer's while it ran (a benchmark checks it stays 0).</summary>
+    public int WritesOffWriterThread { get; private set; }
+
     public void Enqueue(FirebaseRecord record)
     {
         if (!stopping)
@@ -259,6 +262,10 @@ public sealed class EventLogWriter : IDisposable
                 }
 
                 failureLogged = false;
+                if (!stopping && Environment.CurrentManagedThreadId != thread.ManagedThreadId)
+                {
+                    WritesOffWriterThread++;
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
