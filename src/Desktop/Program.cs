@@ -32,11 +32,9 @@ public static class Program
             ? (named ?? (files.HasScene(first) ? first : Showcase.SceneName), null)
             : named == first ? (first, null) : (first, named);
 
-        // The first scene's file is read and parsed on a worker while the window and the device are made; the
-        // game's load hooks are looked up here, so boot does not reflect over the assembly.
+        // The first scene's file is read and parsed on a worker while the window and the device are made.
         Game.GameAssembly.Install(world);
         files.Prefetch(chosen.First);
-        LoadHooks.Prepare(typeof(Game.GameAssembly).Assembly);
         return chosen;
     }
 
@@ -144,8 +142,10 @@ public static class Program
 
     private static int RunWindow(LaunchOptions options)
     {
-        // The world is set up on a worker while the window is made here; the window runs once both are ready.
+        // The world is set up on a worker while the window is made here; the window runs once both are ready. The
+        // game's load hooks are looked up on another worker, so boot does not reflect over the assembly.
         var settingUp = Task.Run(() => WindowWorld.SetUp(options));
+        _ = Task.Run(() => LoadHooks.Prepare(typeof(Game.GameAssembly).Assembly));
         var defaults = new DesktopWindowOptions();
         var (width, height) = options.Window ?? (defaults.Width, defaults.Height);
         var window = new DesktopWindow(new DesktopWindowOptions
