@@ -871,6 +871,8 @@ if __name__ == "__main__":
     LEVELS += GADGET_LEVELS
     from meter_levels import METER_LEVELS
     LEVELS += METER_LEVELS
+    from camera_levels import CAMERA_LEVELS
+    LEVELS += CAMERA_LEVELS
     for make in LEVELS:
         data = with_voices(make())
         write("content/Templates/Levels/%s.json" % data["name"], data, "Level %d: %s" % (

@@ -64,6 +64,7 @@ public sealed class AuthoredLevelTests : IDisposable
         { 25, "tap Dog; choose 1", "lose_lv25_cake" },
         { 25, "tap Cat; choose 0", "lose_lv25_carrot" },
         { 25, "tap Rabbit; choose 1", "lose_lv25_bone" },
+        { CameraLevelTests.WideId, "tap Fan", "lose_lv" + CameraLevelTests.WideId + "_fan" },
         { BuilderLevelTests.RopeLevel, "tap Umbrella", $"lose_lv{BuilderLevelTests.RopeLevel}_umbrella" },
         { BuilderLevelTests.RopeLevel, "tap Sheet; wait 1; tap Yarn", $"lose_lv{BuilderLevelTests.RopeLevel}_yarn" },
         { BuilderLevelTests.NoodleLevel, "tap Bowl", $"lose_lv{BuilderLevelTests.NoodleLevel}_hot" },
@@ -164,6 +165,7 @@ public sealed class AuthoredLevelTests : IDisposable
     {
         0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20, 21, 22, 23, 24, 25, 26, 27, 28, 29,
         BuilderLevelTests.RopeLevel, BuilderLevelTests.NoodleLevel, MeterLevels.Bear, MeterLevels.Helicopter, MeterLevels.Debts, MeterLevels.Heat,
+        CameraLevelTests.WideId, CameraLevelTests.ObjectsId, CameraLevelTests.PartsId,
     };
 
     [Theory]
