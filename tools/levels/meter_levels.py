@@ -41,11 +41,11 @@ def wake_the_bear(id):
                                          rect("Lash", (0, -0.02), (0.2, 0.035), "#3B2416FF", order=12)])
             for i, x in enumerate([-0.22, 0.22])], id="lids"),
         art("Zzz", "Art/Icons/zzz", (cave[0] + 0.6, cave[1] + 0.55), 0.6, order=12, id="zzz", comps=[bob()]),
-        art("Sun", "Art/Nature/sun", (1.5, 1.6), 1.2, order=1, hit=1.1, comps=[wiggle(), bob(0.06, 1.2)]),
-        obj("Cloud", (1.4, 1.55), [
+        art("Sun", "Art/Nature/sun", (1.5, 1.15), 1.2, order=1, hit=1.1, comps=[wiggle(), bob(0.06, 1.2)]),
+        obj("Cloud", (1.4, 1.1), [
             sprite("Art/Nature/cloud", 3), comp("BoxCollider2D", {"size": [0.85 * ART, 0.85 * ART]}, "cloudC"), wiggle(),
             swipe(left=[call("sunUp", "InvokeHandle")], right=[call("sunUp", "InvokeHandle")], up=[call("sunUp", "InvokeHandle")]),
-            tween("Move", (5.0, 1.9, 0), 0.8, id="cloudAway", ease="InQuad"),
+            tween("Move", (5.0, 1.5, 0), 0.8, id="cloudAway", ease="InQuad"),
             step("sunUp", "IncreaseProgress", 1.2, start=[off("cloudC"), play("cloudAway"), show("warm")],
                  done=[call("sleepy", "DecreaseSleepy", 40)])], scale=1.6 / ART),
         art("Warm", "Art/Icons/sparkles", (cave[0] + 0.9, cave[1] + 0.9), 0.6, order=12, active=False, id="warm",
@@ -179,8 +179,10 @@ def pay_the_bills(id):
             obj("Paid", (0.22 * ART, 0.2 * ART), [sprite("Art/Icons/check", 5), pop_in()], scale=0.5 / 1.28 * ART / 1.1,
                 id=name.lower() + "Paid", active=False),
         ], scale=1.1 / ART))
-    return with_widget(level(id, nodes, [("rug", "hint_lv%d_rug" % id), ("gem", "hint_lv%d_gem" % id),
-                                         ("trophy", "hint_lv%d_trophy" % id)]), "Debt")
+    data = level(id, nodes, [("rug", "hint_lv%d_rug" % id), ("gem", "hint_lv%d_gem" % id), ("trophy", "hint_lv%d_trophy" % id)])
+    # The rug is a flat shape: its bulb stands just above it, not a sprite's height above.
+    next(n for n in data["children"] if n["name"] == "Hint_rug")["position"] = [0.6, -2.5]
+    return with_widget(data, "Debt")
 
 
 def cool_him_down(id):
@@ -194,11 +196,11 @@ def cool_him_down(id):
         rect("Sea", (0, -1.05), (7, 0.5), "#3FA2DDFF", order=0),
         rect("Stand", (1.75, -2.0), (0.9, 0.12), "#E8E8F0FF", order=2),
         rect("StandLeg", (1.75, -2.45), (0.12, 0.9), "#B7B7C4FF", order=2),
-        art("Sun", "Art/Nature/sun", (1.5, 1.5), 1.2, order=1, hit=1.1, comps=[wiggle(), bob(0.06, 1.2)]),
-        obj("Cloud", (-1.5, 1.55), [
+        art("Sun", "Art/Nature/sun", (1.5, 1.1), 1.2, order=1, hit=1.1, comps=[wiggle(), bob(0.06, 1.2)]),
+        obj("Cloud", (-1.5, 1.15), [
             sprite("Art/Nature/cloud", 3), comp("BoxCollider2D", {"size": [0.85 * ART, 0.85 * ART]}, "cloudC"), wiggle(),
             swipe(right=[call("cloud", "InvokeHandle")]),
-            tween("Move", (1.45, 1.45, 0), 0.8, id="cloudOver", ease="InOutQuad"),
+            tween("Move", (1.45, 1.05, 0), 0.8, id="cloudOver", ease="InOutQuad"),
             step("cloud", "IncreaseProgress", 1.0, start=[off("cloudC"), play("cloudOver")], done=cool)], scale=1.6 / ART),
         obj("Man", at, [sprite("Art/People/man_standing", 10), comp("BoxCollider2D", {"size": [1.2 / size * ART, 1.2 / size * ART]}),
                         wiggle(), hop("manHop", times=3),

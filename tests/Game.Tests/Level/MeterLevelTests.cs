@@ -44,6 +44,20 @@ public sealed class MeterLevelTests : IDisposable
         h.Moves(moves, Check);
     }
 
+    public static TheoryData<int> Ids => new() { MeterLevels.Bear, MeterLevels.Helicopter, MeterLevels.Debts, MeterLevels.Heat };
+
+    [Theory]
+    [MemberData(nameof(Ids))]
+    public void Hint_bulbs_stand_below_the_widget_strip(int id)
+    {
+        // The widget's slot covers y above 2.45 on a 9:16 screen (higher on a taller one).
+        const float StripBottom = 2.45f;
+        var level = h.Play(id);
+        var bulbs = level.GetComponentsInChildren<SpriteRenderer>(true).Where(r => r.GameObject.Name.StartsWith("Hint_", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(bulbs);
+        Assert.All(bulbs, b => Assert.True(b.Bounds.Max.Y <= StripBottom, b.GameObject.Name + " reaches " + b.Bounds.Max.Y));
+    }
+
     [Fact]
     public void A_tap_on_the_rug_does_not_reach_the_gem_under_it()
     {
