@@ -258,11 +258,12 @@ def rope_level():
         rect("Thread", (rx, after_sheet - 0.9), (0.03, 1.2), "#3D7BE0FF", order=6, id="thread", active=False),
         art("Snap", "Art/Icons/collision", (rx + 0.5, ground + 0.3), 1.0, order=12, active=False, id="snap", comps=[pop_in(0.9)]),
         # The butcher's beside the tower, a string of sausages hanging from the awning.
-        rect("Shop", (1.45, ground + 1.0), (1.5, 2.0), "#F2D7B0FF", order=1),
-        rect("ShopWindow", (1.45, ground + 0.85), (1.1, 1.0), "#6B4E3DFF", order=2),
-        rect("Awning", (1.45, ground + 2.05), (1.6, 0.3), "#D9534FFF", order=3),
-    ] + [rect("AwningStripe%d" % i, (0.85 + 0.4 * i, ground + 2.05), (0.16, 0.3), "#FFFFFFFF", order=4) for i in range(4)] + [
-        obj("Sausages", (1.45, ground + 1.05), [
+        # (inside a tall phone's width: the awning ends 0.15 short of its edge)
+        rect("Shop", (1.4, ground + 1.0), (1.3, 2.0), "#F2D7B0FF", order=1),
+        rect("ShopWindow", (1.4, ground + 0.85), (1.0, 1.0), "#6B4E3DFF", order=2),
+        rect("Awning", (1.4, ground + 2.05), (1.5, 0.3), "#D9534FFF", order=3),
+    ] + [rect("AwningStripe%d" % i, (0.9 + 0.33 * i, ground + 2.05), (0.15, 0.3), "#FFFFFFFF", order=4) for i in range(4)] + [
+        obj("Sausages", (1.4, ground + 1.05), [
             comp("BoxCollider2D", {"size": [0.9, 1.6]}, "sausagesC"), tap(call("sausage", "InvokeHandle")),
             step("sausage", "None", 0.9, start=[off("sausagesC"), hide("shopSausages"), call("tower", "AddSausage")],
                  done=[call("land", "InvokeHandle")])], [
@@ -315,8 +316,10 @@ def noodle_level():
     man, man_x = 4.6, -0.8
     bowl, bowl_size = (0.35, counter + 0.68), 1.5
     mouth = (man_x, counter - sunk + 0.745 * man)
-    noodle = "#F7D774FF"
-    nodes = room(wall="#F3DDBDFF", floor="#7A4E2DFF", floor_top=counter) + [
+    noodle = "#F2B43CFF"                     # darker than the bowl's own, so the one lifted shows
+    # The counter's front below its top, flat (a panel's shading would show a seam beside the front drawn over him).
+    nodes = room(wall="#F3DDBDFF", floor_top=counter)[:1] + [
+        rect("Ground", (0, (counter - 5.4) / 2), (7, counter + 5.4), "#7A4E2DFF", order=0),
         rect("Cord", (0.35, 3.35), (0.04, 0.9), "#5B5B66FF", order=1),
         art("Light", "Art/Objects/light_bulb", (0.35, 2.6), 0.8, order=1, hit=0.9, rot=180),
         art("Clock", "Art/Objects/clock", (-1.65, 2.2), 0.8, order=1, hit=0.9),
@@ -334,7 +337,7 @@ def noodle_level():
     ] + counter_band("CounterTop", counter, 0.24, "#C98B4EFF", 12) + counter_band("CounterEdge", counter - 0.2, 0.16, "#5E3B22FF", 12) + [
         rect("Counter", (0, (counter - 4.99) / 2), (4.6, counter + 4.99), "#7A4E2DFF", order=11),
         art("Teapot", "Art/Objects/teapot", (1.5, standing(0.8, counter + 0.1)), 0.8, order=13, hit=0.9),
-        obj("Mouth", mouth, [], id="mouth"),
+        obj("Mouth", (mouth[0], mouth[1] - 0.3), [], id="mouth"),      # a noodle arrives with its top end at his lips
         obj("Bowl", bowl, [sprite("Art/Food/noodles", 13), wiggle("bowlW", on_tap=False),
                            comp("NoodleStep", {"stepSpirte": "UI/white"}, "strand"),
                            tween("Scale", (1.15 * bowl_size / ART, 0.9 * bowl_size / ART, 1), 0.12, id="bowlSquash", loops=2, yoyo=True)], [
@@ -350,9 +353,9 @@ def noodle_level():
                 comps=[tween("LocalMove", (0, 0.25, 0), 0.6 + 0.1 * i, loops=-1, yoyo=True, relative=True, auto=True)])
             for i, x in enumerate([-0.3, 0.0, 0.3])], id="steam"),
         # What the chopsticks lift out of the bowl: the first at the chopsticks, the rest waiting in the bowl.
-        obj("Lift", (bowl[0] - 0.06, bowl[1] + 0.25), [], [
+        obj("Lift", (bowl[0] - 0.17, bowl[1] + 0.15), [], [
             obj("Noodle%d" % i, (0, 0) if i == 0 else (0, -0.35), [
-                comp("SpriteRenderer", {"drawMode": "Sliced", "size": [0.09, 0.7], "color": noodle, "sortingOrder": 15},
+                comp("SpriteRenderer", {"drawMode": "Sliced", "size": [0.06, 0.75], "color": noodle, "sortingOrder": 15},
                      "noodle%dR" % i),
                 comp("Noodle", {"stepIcon": "#noodle%dR" % i}, "noodle%d" % i)]) for i in range(3)]),
         comp_holder("Eater", [

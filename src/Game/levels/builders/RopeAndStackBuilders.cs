@@ -115,7 +115,7 @@ public class BlanketStack : Behaviour
 
 /// <summary>
 /// Noodles eaten one by one: each piece dresses the next noodle, which flies to the mouth and goes, and the one
-/// after it comes forward. The noodle is taken when the piece arrives, so two quick pieces dress two noodles.
+/// after it comes forward. The noodle is taken when the piece is given, so two quick pieces dress two noodles.
 /// </summary>
 public class NoodleController : Behaviour
 {
