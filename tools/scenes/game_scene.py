@@ -2,10 +2,12 @@
 replay and skip buttons in its corners, the countdown of timed levels below it), the item tray of drag levels with its
 card template, the choice bar, the hint bubbles, the end effects and panels, the hint, bonus-hint, skip, time-up and
 no-internet popups, the rating popup, the level-opening overlay and the loading cover. Written by shell_scenes.py with the shell scenes."""
-from shell_scenes import (INK, WHITE, camera, canvas_root, colored_button, icon, image, label, no_internet_popup, node, popup_frame,
+from shell_scenes import (AD_BAND, INK, WHITE, ad_band, camera, canvas_root, colored_button, icon, image, label, no_internet_popup, node, popup_frame,
                           rate_template, rect, round_button, stretch, text)
 
 NAVY = "#2E3A73FF"
+# The middle of the subtitle strip, in reference units above the foot of the screen: just above the ad banner's band.
+SUBTITLE_MID = AD_BAND + 5 + 50
 # The HUD's corner buttons, and the room they leave the title between them.
 HUD_BUTTON = (112, 120)
 HUD_MARGIN = 24
@@ -28,7 +30,7 @@ def choice_bar():
                             [image("UI/tray_card", kind="Sliced", raycast=True), {"type": "BTNSelectHandle", "id": "choice%d" % i, "fields": {"icon": "#choiceIcon%d" % i}},
                              {"type": "Button", "fields": {"onClick": [{"target": "#choice%d" % i, "method": "Click"}]}}],
                             [node("Icon", rect(size=(190, 190)), [image("Art/Icons/question", id="choiceIcon%d" % i)])]))
-    return node("ChoiceBar", rect((0, 0), (1, 0), (0, 260), (-60, 340)), [image("UI/panel", "#FFFFFFE6", kind="Sliced", raycast=True)], choices, active=False, id="bar")
+    return node("ChoiceBar", rect((0, 0), (1, 0), (0, AD_BAND + 115 + 170), (-60, 340)), [image("UI/panel", "#FFFFFFE6", kind="Sliced", raycast=True)], choices, active=False, id="bar")
 
 
 # The tray's cards, and the item inside each (its box is what a finger picks up).
@@ -118,47 +120,54 @@ def effects():
     return [win, lose]
 
 
+# The end panels stand just below the HUD's title band: below them the MREC (300 x 250 dp, just above the banner's
+# band) has its room at 540x960 and at 1080x2400.
+END_PANEL = (940, 760)
+END_PANEL_TOP = 230
+
+
 def panel_button(name, color, sprite, x, component, method, id):
-    return node(name, rect(pos=(x, -560), size=(300 if component == "BTNNextLevel" and method == "ClickNext" else 240, 200)),
+    return node(name, rect(pos=(x, -290), size=(300 if component == "BTNNextLevel" and method == "ClickNext" else 240, 150)),
                 [image("UI/button_" + color, kind="Sliced", raycast=True), {"type": "Button", "fields": {"onClick": [{"target": "#" + id, "method": method}]}},
                  {"type": component, "id": id}, {"type": "BTNBase"}],
-                [icon("Icon", sprite, (124, 124))])
+                [icon("Icon", sprite, (104, 104))])
 
 
-def end_panel(name, id, control, children, anim_id):
-    """A dimmed end screen; its panel opens with the shell popups' animation."""
-    return node(name, stretch(), [image("UI/dim", "#000000B0", raycast=True), control, {"type": "EndGameUI"}],
-                [node("Panel", rect(size=(940, 1340)), [image("UI/panel", kind="Sliced", raycast=True),
+def end_panel(name, id, control, children, anim_id, placement):
+    """A dimmed end screen with an MREC below its panel; the panel opens with the shell popups' animation."""
+    mrec = {"type": "ShowMREComponent", "fields": {"position": "bot", "mrec_placement": placement}}
+    return node(name, stretch(), [image("UI/dim", "#000000B0", raycast=True), control, {"type": "EndGameUI"}, mrec],
+                [node("Panel", rect((0.5, 1), None, (0, -END_PANEL_TOP - END_PANEL[1] / 2), END_PANEL), [image("UI/panel", kind="Sliced", raycast=True),
                                                         {"type": "Animator", "id": anim_id, "fields": {"controller": "Anim/ShellPopup"}}], children)],
                 active=False, id=id)
 
 
 def win_panel():
-    stars = [node("StarSlot%d" % i, rect(pos=(x, y), size=(200, 200)), [image("UI/star_empty")],
-                  [node("Star%d" % i, rect(size=(200, 200)), [image("UI/star_filled")], id="star%d" % i)])
-             for i, (x, y) in enumerate(((-230, 430), (0, 470), (230, 430)))]
+    stars = [node("StarSlot%d" % i, rect(pos=(x, y), size=(130, 130)), [image("UI/star_empty")],
+                  [node("Star%d" % i, rect(size=(130, 130)), [image("UI/star_filled")], id="star%d" % i)])
+             for i, (x, y) in enumerate(((-170, 270), (0, 295), (170, 270)))]
     body = stars + [
-        node("WinArt", rect(pos=(0, 40), size=(520, 520)), [image("Art/Icons/trophy", id="winArt", preserveAspect=True)]),
-        node("WinText", rect(pos=(0, -300), size=(840, 200)), [text("", 64, NAVY, id="winText", fit=32)]),
+        node("WinArt", rect(pos=(0, 75), size=(240, 240)), [image("Art/Icons/trophy", id="winArt", preserveAspect=True)]),
+        node("WinText", rect(pos=(0, -120), size=(840, 110)), [text("", 54, NAVY, id="winText", fit=28)]),
         panel_button("BTNReplay", "orange", "Art/Icons/replay", -300, "BTNReplay", "ClickReplay", "winReplay"),
         panel_button("BTNNextLevel", "green", "Art/Icons/next", 0, "BTNNextLevel", "ClickNext", "winNext"),
         panel_button("BTNLoadHome", "blue", "Art/Icons/home", 300, "BTNLoadHome", "ClickLoadHome", "winHome"),
     ]
     control = {"type": "WinUIControl", "fields": {"previewImg": "#winArt", "description": "#winText", "listStar": ["#star0", "#star1", "#star2"]}}
-    return end_panel("WinPanel", "win", control, body, "animWin")
+    return end_panel("WinPanel", "win", control, body, "animWin", "win_panel")
 
 
 def lose_panel():
     body = [
-        icon("Face", "Art/Icons/face_crying", (200, 200), (0, 480)),
+        icon("Face", "Art/Icons/face_crying", (110, 110), (0, 300)),
         # The band of the level, square: as wide as the screen and as high.
-        node("Shot", rect(pos=(0, 70), size=(560, 560)), [image("UI/dim", id="shot", preserveAspect=True)]),
-        node("LoseText", rect(pos=(0, -320), size=(840, 200)), [text("", 54, NAVY, id="loseText", fit=28)]),
+        node("Shot", rect(pos=(0, 90), size=(280, 280)), [image("UI/dim", id="shot", preserveAspect=True)]),
+        node("LoseText", rect(pos=(0, -120), size=(840, 110)), [text("", 48, NAVY, id="loseText", fit=24)]),
         panel_button("BTNReplay", "green", "Art/Icons/replay", -300, "BTNReplay", "ClickReplay", "loseReplay"),
         panel_button("BTNSkip", "orange", "Art/Icons/video", 0, "BTNNextLevel", "SkipNextLevel", "loseSkip"),
         panel_button("BTNLoadHome", "blue", "Art/Icons/home", 300, "BTNLoadHome", "ClickLoadHome", "loseHome"),
     ]
-    return end_panel("LosePanel", "lose", {"type": "LoseUIControl", "fields": {"screenShotImage": "#shot", "description": "#loseText"}}, body, "animLose")
+    return end_panel("LosePanel", "lose", {"type": "LoseUIControl", "fields": {"screenShotImage": "#shot", "description": "#loseText"}}, body, "animLose", "lose_panel")
 
 
 def skip_popup():
@@ -438,9 +447,9 @@ def hud():
 
 
 def subtitles():
-    """The voice player and its subtitle strip: along the foot of the screen, below the open choice bar and the tray,
-    where no level puts anything, and under the end panels and popups."""
-    box = node("VoiceBox", rect((0, 0), (1, 0), (0, 53), (-40, 100)), [image("UI/toast_pill", kind="Sliced")],
+    """The voice player and its subtitle strip: along the foot of the screen just above the ad banner's band, below the
+    open choice bar and the tray, and under the end panels and popups."""
+    box = node("VoiceBox", rect((0, 0), (1, 0), (0, SUBTITLE_MID), (-40, 100)), [image("UI/toast_pill", kind="Sliced")],
                [node("VoiceText", stretch((36, 8, 36, 10)), [text("", 40, WHITE, id="voiceText", fit=20)])], active=False, id="voiceBox")
     box["components"][0]["id"] = "voiceBoxRect"
     return node("Voice", stretch(), [{"type": "AudioSource", "id": "voiceSource", "fields": {"playOnAwake": False}},
@@ -469,7 +478,7 @@ BORDERS = (("LeftBorder", (-30, 0), BORDER_SIDE), ("RightBorder", (30, 0), BORDE
 # The vertical limit frames (invisible). The bottom of both is where the subtitle strip's middle sits at the foot
 # of the screen, since the camera puts the subtitle at the scene's bottom edge; the first reaches the top of the
 # view, the second stops under the title band.
-SUBTITLE_Y = -4.72
+SUBTITLE_Y = -5 + SUBTITLE_MID / 192
 LIMIT_FRAMES = (("LimitFrame0", (SUBTITLE_Y + 5) / 2, 5 - SUBTITLE_Y), ("LimitFrame1", (SUBTITLE_Y + 3.85) / 2, 3.85 - SUBTITLE_Y))
 
 
@@ -506,7 +515,7 @@ def game():
     popups["children"][0]["id"] = "noInternetNode"
     canvas = canvas_root("Canvas", [{"type": "GameUIPindleController", "fields": hud_fields},
                                     {"type": "SelectHandlePindleChoise", "fields": {"listBtnSelectHandle": ["#choice0", "#choice1", "#choice2"], "selectHandleNode": "#bar"}}],
-                         hud() + [countdown(), progress_widgets(), subtitles(), choice_bar()] + effects() + [win_panel(), lose_panel(), skip_popup(), time_up_popup(), hint_popup(), popups, rating, loading_open(), loading_cover()])
+                         [ad_band()] + hud() + [countdown(), progress_widgets(), subtitles(), choice_bar()] + effects() + [win_panel(), lose_panel(), skip_popup(), time_up_popup(), hint_popup(), popups, rating, loading_open(), loading_cover()])
     cam = camera("#BFE6FFFF")
     cam["components"][0]["id"] = "mainCam"
     cam["components"].append({"type": "GameCameraController", "fields": camera_fields()})

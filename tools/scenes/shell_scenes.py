@@ -108,6 +108,22 @@ def round_button(name, color, sprite, pos, calls=(), amin=(0.5, 0.5), size=(150,
                 [icon("Icon", sprite, (size[0] * 0.55, size[0] * 0.55), (0, 6))], id=id, active=active)
 
 
+# The bottom band, in reference units, that the ad banner covers (320 x 50 dp at the screen's density, both at 540x960
+# and at 1080x2400, with a margin): the layouts keep it free.
+AD_BAND = 160
+
+
+# Home's foot, above the banner's band: the thank-you bar with the list's scroll buttons beside it, then the list.
+THANKS_H = 180
+THANKS_Y = AD_BAND + 10 + THANKS_H / 2
+LIST_BOTTOM = AD_BAND + 10 + THANKS_H + 15
+
+
+def ad_band():
+    """The band at the foot of the screen where the ad banner shows; its marker asks for the banner while the screen is up."""
+    return node("AdBanner", rect((0, 0), (1, 0), (0, AD_BAND / 2), (0, AD_BAND)), [{"type": "ShowBannerComponent"}])
+
+
 def canvas_root(name, extra=(), children=(), order=0):
     comps = [{"type": "Canvas", "fields": {"sortingOrder": order}} if order else {"type": "Canvas"},
              {"type": "CanvasScaler", "fields": {"referenceResolution": [1080, 1920], "matchWidthOrHeight": 0.5}},
@@ -393,7 +409,7 @@ def home():
     groups = [group_template("Group7", 7), group_template("Group2", 2), group_template("Group4", 4), group_template("Group6", 6)]
     thanks = node("ThankYou", rect((0.5, 1), None, (0, 0), (1000, 300), (0.5, 1)), [image("UI/panel", "#FFFFFFD9", kind="Sliced"), {"type": "LayoutElement", "fields": {"preferredHeight": 300}}],
                   [icon("Party", "Art/Icons/party_popper", (150, 150), (-330, 0)), label("Text", "UI.More_levels", rect(pos=(90, 0), size=(680, 220)), 48, INK)], active=False, id="thanks")
-    scroll = node("Scroll", stretch((0, 330, 0, 250)), [{"type": "ScrollRect", "id": "scroll", "fields": {"content": "#content", "viewport": "#viewport", "horizontal": False, "vertical": True, "movementType": "Elastic"}},
+    scroll = node("Scroll", stretch((0, LIST_BOTTOM, 0, 250)), [{"type": "ScrollRect", "id": "scroll", "fields": {"content": "#content", "viewport": "#viewport", "horizontal": False, "vertical": True, "movementType": "Elastic"}},
                                                        image(None, "#00000000", raycast=True)], [
         node("Viewport", stretch(), [{"type": "RectMask2D"}, image(None, "#00000000", raycast=True)], [
             node("Content", rect((0, 1), (1, 1), (0, 0), (0, 0), (0.5, 1)), [
@@ -404,14 +420,14 @@ def home():
         "levelGroupTemplate": "#Group7", "levelGroupTwoTemplate": "#Group2", "levelGroupFourTemplate": "#Group4", "levelGroupSixTemplate": "#Group6",
         "thankyouTemplate": "#thanks", "contentUI": "#content", "scroll": "#scroll", "btnToUp": "#toTop", "btnToBot": "#toBottom"}}],
         [scroll, node("Templates", stretch(), [], groups + [thanks], active=False),
-         # Beside the banner, below the list, so they never cover a level.
-         round_button("ToTop", "green", "Art/Icons/next", (-220, 130), amin=(1, 0), size=(120, 128), extra=[], id="toTopNode"),
-         round_button("ToBottom", "green", "Art/Icons/back", (-90, 130), amin=(1, 0), size=(120, 128), id="toBottomNode")], active=False, id="theme0")
+         # Beside the thank-you bar, below the list and above the ad banner's band, so they never cover a level.
+         round_button("ToTop", "green", "Art/Icons/next", (-220, THANKS_Y), amin=(1, 0), size=(120, 128), extra=[], id="toTopNode"),
+         round_button("ToBottom", "green", "Art/Icons/back", (-90, THANKS_Y), amin=(1, 0), size=(120, 128), id="toBottomNode")], active=False, id="theme0")
     for b in theme0["children"][2:]:
         b["components"][2]["id"] = "toTop" if b["name"] == "ToTop" else "toBottom"
     theme0["children"][2]["rotation"] = [0, 0, 90]
     theme0["children"][3]["rotation"] = [0, 0, 90]
-    theme1 = node("Theme1", stretch((0, 330, 0, 250)), [], [label("ComingSoon", "UI.Comingsoon", rect(size=(900, 200)), 60, WHITE)], active=False, id="theme1")
+    theme1 = node("Theme1", stretch((0, LIST_BOTTOM, 0, 250)), [], [label("ComingSoon", "UI.Comingsoon", rect(size=(900, 200)), 60, WHITE)], active=False, id="theme1")
     top = node("TopBar", rect((0, 1), (1, 1), (0, -150), (0, 300)), [], [
         node("StarCounter", rect((0, 0.5), None, (180, 0), (300, 130)), [image("UI/panel", "#FFFFFFE6", kind="Sliced"), {"type": "StarUI", "fields": {"starTxt": "#starTxt"}}],
              [icon("Star", "UI/star_filled", (110, 110), (-84, 4)), node("Count", rect(pos=(50, 4), size=(170, 100)), [text("0", 64, INK, id="starTxt")])]),
@@ -420,15 +436,17 @@ def home():
         round_button("Settings", "blue", "Art/Icons/gear", (-90, 0), amin=(1, 0.5), size=(140, 150), extra=[{"type": "OpenPopupBTN", "fields": {"popupName": "Setting"}}]),
     ])
     top["children"][2]["components"][2]["id"] = "adFreeBtn"
-    banner = node("Banner", rect((0, 0), (1, 0), (-135, 130), (-330, 200)), [image("UI/panel", "#FFFFFFE6", kind="Sliced"), {"type": "ThankyouBanner", "id": "banner", "fields": {
+    banner = node("Banner", rect((0, 0), (1, 0), (-135, THANKS_Y), (-330, THANKS_H)), [image("UI/panel", "#FFFFFFE6", kind="Sliced"), {"type": "ThankyouBanner", "id": "banner", "fields": {
         "bannerThankyou": "#bannerThanks", "bannerUpdate": "#bannerUpdate", "btnUpdate": "#btnUpdate"}}], [
         node("Thanks", stretch(), [], [icon("Heart", "Art/Icons/heart", (110, 110), (85, 0), amin=(0, 0.5)), label("Text", "UI.Thank_you_banner", stretch((160, 25, 25, 25)), 54, INK)], id="bannerThanks"),
         node("Update", stretch(), [], [icon("Gift", "Art/Icons/gift", (110, 110), (85, 0), amin=(0, 0.5)), label("Text", "UI.Update_banner", stretch((160, 25, 290, 25)), 46, INK),
                                        colored_button("UpdateButton", "green", "UI.Update", (250, 130), (-150, 0), [("#banner", "OpenStore", None)], amin=(1, 0.5), text_size=44)], active=False, id="bannerUpdate"),
     ])
     banner["children"][1]["children"][2]["components"][2]["id"] = "btnUpdate"
+    # The level-loading screen covers the whole screen, the banner's band too: the banner hides until the game's HUD asks for it.
     loading = node("LoadingPopup", stretch(), [{"type": "LoadingPopup", "fields": {"popup": "#lpPopup", "progress": "#lpFill", "levelUINode": "#lpLevel", "girlNode": "#lpGirl", "levelIcon": "#lpIcon", "percentTxt": "#lpPercent"}}], [
-        node("Popup", stretch(), [image(None, "#4E9BEAFF", raycast=True), {"type": "NGradient", "fields": {"topColor": "#8FD3FFFF", "bottomColor": "#4E9BEAFF"}}], [
+        node("Popup", stretch(), [image(None, "#4E9BEAFF", raycast=True), {"type": "NGradient", "fields": {"topColor": "#8FD3FFFF", "bottomColor": "#4E9BEAFF"}},
+                                  {"type": "HideBannerComponent"}], [
             node("Level", rect(pos=(0, 200), size=(460, 460)), [image("UI/level_open")], [node("Icon", rect(pos=(0, 10), size=(320, 320)), [image("Art/Icons/question", WHITE, id="lpIcon", preserveAspect=True)])], active=False, id="lpLevel"),
             icon("Girl", "Art/People/girl", (420, 420), (0, 200), active=False, id="lpGirl"),
             node("Bar", rect((0.5, 0), None, (0, 380), (820, 76)), [image("UI/progress_bg", kind="Sliced")], [
@@ -440,7 +458,7 @@ def home():
     popups["components"][0]["id"] = "popupsRect"
     canvas = canvas_root("Canvas", [{"type": "HomeUIController", "fields": {"loading": "#cover", "btnRemoveAdsSession": "#adFreeBtn"}},
                                     {"type": "ThemeController", "fields": {"theme0": "#theme0", "theme1": "#theme1"}}],
-                         [sky(), theme0, theme1, top, banner] + unlock_popups() + [popups, loading, cover])
+                         [sky(), ad_band(), theme0, theme1, top, banner] + unlock_popups() + [popups, loading, cover])
     return {"roots": [camera("#4E9BEAFF"), {"name": "EventSystem", "components": [{"type": "EventSystem"}]},
                       {"name": "PoolController", "components": [{"type": "PoolController"}]}, canvas]}
 

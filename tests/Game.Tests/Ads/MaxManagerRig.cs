@@ -28,7 +28,21 @@ public sealed class MaxManagerRig : IDisposable
         beforeBoot?.Invoke(this);
         Sdk.SdkRuntime.ClearLog();
         Game.Host.Boot("Splash", typeof(GameAssembly).Assembly);
+
+        // Remote values answer at once (the fetch starts after MAX's start, in frames), so no copy-back lands later
+        // over the values a test sets.
+        Sdk.Firebase.RemoteConfig.FirebaseRemoteConfig.DefaultInstance.Server.Latency = TimeSpan.Zero;
+        if (beforeBoot == null)
+        {
+            // The analytics dependency check ends on a worker thread: give it real time, then let frames run.
+            Game.Host.RunUntil(MaxSdk.IsInitialized, 2);
+            var store = FirebaseRemoteConfigManager.Instance;
+            Assert.True(SpinWait.SpinUntil(() => store.IsRemoteConfigStarted, TimeSpan.FromSeconds(10)));
+            Game.Host.RunUntil(store.CheckGetRemoteSuccess, 2);
+        }
+
         Game.Host.RunUntil(() => SceneManager.GetActiveScene().Name == "Home", 6);
+
         Game.Host.RunSeconds(0.5f);
         if (startModule)
         {

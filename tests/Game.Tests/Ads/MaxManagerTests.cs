@@ -239,3 +239,43 @@ public sealed class MaxManagerInterTests
         Assert.Equal(2, rig.Game.Count(Aoa));
     }
 }
+
+/// <summary>The markers the game's scenes carry, through a level from the home screen.</summary>
+public sealed class AdsSceneMarkerTests
+{
+    [Theory]
+    [InlineData(true, "win_panel")]
+    [InlineData(false, "lose_panel")]
+    public void Home_and_the_HUD_ask_for_the_banner_the_loading_screen_hides_it_and_the_end_panels_ask_for_their_MREC(bool win, string placement)
+    {
+        using var rig = new MaxManagerRig();
+        Assert.Equal(new[] { "AdBanner" }, rig.Front.listShowBannerNodes.Select(n => n.Name));
+        rig.Mark();
+
+        EngineObject.FindObjectsOfType<LevelUIItem>().Single(b => b.Level == 0).Click();
+        Assert.Single(rig.Since("HiddenMaxBanner"));
+        rig.Game.Host.RunUntil(() => SceneManager.GetActiveScene().Name == "Game", 10);
+        rig.Game.Host.RunSeconds(1f);
+        var node = Assert.Single(rig.Front.listShowBannerNodes);
+        Assert.Equal("Game", node.Scene?.Name);
+        Assert.True(rig.Count("Max.ShowBanner") >= 1);
+
+        // Set after the remote values that the game scene's start fetched again.
+        rig.Store.use_native_collapse = false;
+        var hud = GameUIPindleController.Instance;
+        if (win)
+        {
+            hud.ShowWin();
+        }
+        else
+        {
+            hud.ShowLose();
+        }
+
+        rig.Game.Host.RunSeconds(2.5f);
+        Assert.Equal(new[] { win ? "WinPanel" : "LosePanel" }, rig.Front.listMRECNodes.Select(n => n.Name));
+        Assert.Equal(placement, rig.Front.current_mrec_placement);
+        Assert.Contains("[Analytics] ads_mrec_show mrec_placement=" + placement, rig.Game.Messages);
+        Assert.Empty(rig.Game.Host.Failures);
+    }
+}

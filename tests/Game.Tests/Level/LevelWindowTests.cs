@@ -125,10 +125,10 @@ public sealed class LevelWindowTests : IDisposable, IClassFixture<SkipReporter>
         Assert.True(code == 0, $"exit {code}\n{output}");
         var image = Load(shot);
 
-        // Three gold stars across the top of the panel.
-        foreach (var x in new[] { 155, 270, 385 })
+        // Three gold stars across the top of the panel, which stands high on the screen (the MREC's room is below it).
+        foreach (var x in new[] { 185, 270, 355 })
         {
-            Assert.True(CountPixels(image, x - 30, 230, x + 30, 290, (r, g, b) => r > 220 && g > 150 && b < 90) > 300, $"a star at {x}");
+            Assert.True(CountPixels(image, x - 30, 145, x + 30, 205, (r, g, b) => r > 220 && g > 150 && b < 90) > 300, $"a star at {x}");
         }
     }
 
