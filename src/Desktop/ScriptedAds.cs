@@ -7,7 +7,8 @@ namespace Desktop;
 
 /// <summary>
 /// Shows the test ads --ad asks for, in their frames, through the MAX stand-in as the game would: a full-screen ad
-/// is loaded at once and shown when it has loaded; a banner or an MREC is created and shown (the MREC centred).
+/// is loaded at once and shown when it has loaded; a banner or an MREC is created and shown (the MREC centred, or
+/// with mrec_bot where the game's MRECs go, above the banner).
 /// </summary>
 internal sealed class ScriptedAds : IFrameSystem
 {
@@ -74,6 +75,15 @@ internal sealed class ScriptedAds : IFrameSystem
                 var mrec = Game.AdsConfig.MaxMrecId;
                 standIn.QueueLoad(AdNetworks.Max, AdFormats.MRec, mrec, new LoadStep(LoadOutcome.Fill, Latency: 0));
                 MaxSdk.CreateMRec(mrec, MaxSdkBase.AdViewPosition.Centered);
+                if (kind == "mrec_bot")
+                {
+                    // Where the game's MRECs go: centred just above the bottom banner's area, in dp.
+                    var density = MaxSdk.GetScreenDensity();
+                    float w = Screen.Width, h = Screen.Height;
+                    var gap = w / h >= 0.55f ? 5f : 20f;
+                    MaxSdk.UpdateMRecPosition(mrec, ((w / density) - 300f) * 0.5f, (h / density) - (MaxSdk.IsTablet() ? 90f : 50f) - 250f - gap);
+                }
+
                 MaxSdk.ShowMRec(mrec);
                 break;
         }

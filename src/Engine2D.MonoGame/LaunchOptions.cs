@@ -8,7 +8,7 @@ public readonly record struct ScriptedTap(int X, int Y, int Frame);
 /// <summary>A test ad the automation asks the ad SDK stand-ins for, by kind ("interstitial", "rewarded", "banner", "mrec"), at a frame.</summary>
 public readonly record struct ScriptedAd(string Kind, int Frame)
 {
-    public static readonly IReadOnlyList<string> Kinds = new[] { "interstitial", "rewarded", "banner", "mrec" };
+    public static readonly IReadOnlyList<string> Kinds = new[] { "interstitial", "rewarded", "banner", "mrec", "mrec_bot" };
 }
 
 /// <summary>

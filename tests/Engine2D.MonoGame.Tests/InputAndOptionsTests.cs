@@ -35,9 +35,9 @@ public class LaunchOptionsTests
     public void AllOptionsParse()
     {
         var o = LaunchOptions.Parse(new[] { "--frames", "30", "--screenshot", "shot.png", "--scene", "Home", "--data-dir", "data", "--headless",
-            "--tap", "270,540@150", "--tap", "105,830@200", "--window", "1080x2400", "--ad", "interstitial@60", "--ad", "mrec@5", "--help" });
+            "--tap", "270,540@150", "--tap", "105,830@200", "--window", "1080x2400", "--ad", "interstitial@60", "--ad", "mrec@5", "--ad", "mrec_bot@7", "--help" });
         Assert.Equal(new[] { new ScriptedTap(270, 540, 150), new ScriptedTap(105, 830, 200) }, o.Taps);
-        Assert.Equal(new[] { new ScriptedAd("interstitial", 60), new ScriptedAd("mrec", 5) }, o.Ads);
+        Assert.Equal(new[] { new ScriptedAd("interstitial", 60), new ScriptedAd("mrec", 5), new ScriptedAd("mrec_bot", 7) }, o.Ads);
         Assert.Equal((1080, 2400), o.Window);
         Assert.True(o.Help);
         Assert.Equal(30, o.Frames);
