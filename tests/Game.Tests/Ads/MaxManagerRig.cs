@@ -25,6 +25,20 @@ public sealed class MaxManagerRig : IDisposable
             AdsNetworkType.Max => Max,
             _ => Native,
         };
+        try
+        {
+            Boot(startModule, beforeBoot);
+        }
+        catch
+        {
+            // A rig that failed to start still lets go of its world, so the tests after it start clean.
+            Dispose();
+            throw;
+        }
+    }
+
+    private void Boot(bool startModule, Action<MaxManagerRig>? beforeBoot)
+    {
         beforeBoot?.Invoke(this);
         Sdk.SdkRuntime.ClearLog();
         Game.Host.Boot("Splash", typeof(GameAssembly).Assembly);
@@ -34,10 +48,11 @@ public sealed class MaxManagerRig : IDisposable
         Sdk.Firebase.RemoteConfig.FirebaseRemoteConfig.DefaultInstance.Server.Latency = TimeSpan.Zero;
         if (beforeBoot == null)
         {
-            // The analytics dependency check ends on a worker thread: give it real time, then let frames run.
+            // The analytics dependency check ends on a worker thread after its real-time delay; then frames run.
             Game.Host.RunUntil(MaxSdk.IsInitialized, 2);
             var store = FirebaseRemoteConfigManager.Instance;
-            Assert.True(SpinWait.SpinUntil(() => store.IsRemoteConfigStarted, TimeSpan.FromSeconds(10)));
+            Game.PassDependencyCheck();
+            Assert.True(store.IsRemoteConfigStarted);
             Game.Host.RunUntil(store.CheckGetRemoteSuccess, 2);
         }
 
