@@ -127,8 +127,8 @@ public sealed class GameHost : IDisposable
     private readonly string dataFolder;
 
     /// <summary>
-    /// The messages logged so far, as a copy: workers (the SDK stand-ins, remote values) log while a test reads, so
-    /// a test never walks the list that is being written.
+    /// The messages logged so far, with what analytics received as "[Analytics] ..." lines in their place, as a copy:
+    /// workers (the SDK stand-ins, remote values) log while a test reads, so a test never walks the list being written.
     /// </summary>
     public IReadOnlyList<string> Messages
     {
