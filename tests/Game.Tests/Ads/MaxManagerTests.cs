@@ -279,3 +279,54 @@ public sealed class AdsSceneMarkerTests
         Assert.Empty(rig.Game.Host.Failures);
     }
 }
+
+/// <summary>The end panels' buttons through the front's rules, in the game scene.</summary>
+public sealed class AdsEndPanelButtonTests
+{
+    // The level won or lost, the panel's button, the placement and the remote switch that caps that moment (on, with
+    // a MAX interstitial just displayed): held back; with no switch on it goes through.
+    [Theory]
+    [InlineData(true, "BTNNextLevel", "next_level", "win", true)]
+    [InlineData(true, "BTNNextLevel", "next_level", "lose", false)]
+    [InlineData(true, "BTNReplay", "replay", "lose", true)]
+    [InlineData(true, "BTNReplay", "replay", "win", false)]
+    [InlineData(true, "BTNLoadHome", "back_home", "win", true)]
+    [InlineData(true, "BTNLoadHome", "back_home", "lose", false)]
+    [InlineData(false, "BTNLoadHome", "back_home", "lose", true)]
+    [InlineData(false, "BTNReplay", "replay", "none", false)]
+    public void Next_replay_and_home_hand_over_under_their_placements_only_when_allowed(bool won, string button, string placement, string capping, bool held)
+    {
+        using var rig = new MaxManagerRig();
+        EngineObject.FindObjectsOfType<LevelUIItem>().Single(b => b.Level == 0).Click();
+        rig.Game.Host.RunUntil(() => SceneManager.GetActiveScene().Name == "Game", 10);
+        rig.Game.Host.RunSeconds(1f);
+        rig.Store.level_show_ads = 0;
+        rig.Store.inter_capping_win = capping == "win";
+        rig.Store.show_ads_lose_on_off = capping == "lose";
+        rig.Max.InterReady = true;
+        if (won)
+        {
+            LevelController.Instance.Win();
+        }
+        else
+        {
+            LevelController.Instance.Lose();
+        }
+
+        var panel = won ? GameUIPindleController.Instance.winNode! : GameUIPindleController.Instance.loseNode!;
+        rig.Game.Host.RunUntil(() => panel.ActiveSelf, 10);
+        rig.Game.Host.RunSeconds(0.5f);
+        MaxManagerRig.RaiseMaxInter("displayed");
+        rig.Mark();
+
+        panel.GetComponentsInChildren<Button>().Single(b => b.GameObject.Name == button).OnClick.Invoke();
+
+        Assert.Equal(held ? 0 : 1, rig.Count("Max.ShowInter"));
+        if (!held)
+        {
+            Assert.Equal(placement, GameAnalytics.InterPlacement);
+        }
+
+        Assert.Contains($"[MaxManager] interstitial requested: {placement} (win {won && button != "BTNReplay"})", rig.Game.Messages);
+    }
+}
