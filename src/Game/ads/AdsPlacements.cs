@@ -6,8 +6,39 @@ namespace Game;
 // request carries the marker's own object. The AdsXxx markers talk to the ads module directly; the others go
 // through the game-facing fronts. A marker whose manager does not exist does nothing.
 
+/// <summary>A marker of the ads module: asks when enabled, withdraws when disabled.</summary>
+public abstract class AdsModuleMarker : Behaviour
+{
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (AdsManager.HasInstance && ShouldAsk())
+        {
+            Ask(AdsManager.Instance!);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        if (AdsManager.HasInstance)
+        {
+            Withdraw(AdsManager.Instance!);
+        }
+    }
+
+    protected virtual bool ShouldAsk() => true;
+
+    protected abstract void Ask(AdsManager ads);
+
+    /// <summary>Nothing unless the marker's request is one it withdraws.</summary>
+    protected virtual void Withdraw(AdsManager ads)
+    {
+    }
+}
+
 /// <summary>A marker that asks only on screens whose shape it is set for: tablets, normal phones, long phones.</summary>
-public abstract class AspectGatedAdsMarker : Behaviour
+public abstract class AspectGatedAdsMarker : AdsModuleMarker
 {
     public bool showOnTablet = true;
     public bool showOnNormalPhone = true;
@@ -33,115 +64,48 @@ public abstract class AspectGatedAdsMarker : Behaviour
         var ratio = GetAspectRatio();
         return ratio < tabletThreshold ? showOnTablet : ratio < longPhoneThreshold ? showOnNormalPhone : showOnLongPhone;
     }
+
+    protected override bool ShouldAsk() => ShouldShow();
 }
 
-public class AdsBannerShow : Behaviour
+public class AdsBannerShow : AdsModuleMarker
 {
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        if (AdsManager.HasInstance)
-        {
-            AdsManager.Instance!.RegisterShowBanner(GameObject);
-        }
-    }
+    protected override void Ask(AdsManager ads) => ads.RegisterShowBanner(GameObject);
 
-    protected override void OnDisable()
-    {
-        base.OnDisable();
-        if (AdsManager.HasInstance)
-        {
-            AdsManager.Instance!.RemoveShowBanner(GameObject);
-        }
-    }
+    protected override void Withdraw(AdsManager ads) => ads.RemoveShowBanner(GameObject);
 }
 
-public class AdsBannerHidden : Behaviour
+public class AdsBannerHidden : AdsModuleMarker
 {
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        if (AdsManager.HasInstance)
-        {
-            AdsManager.Instance!.RegisterHideBanner(GameObject);
-        }
-    }
+    protected override void Ask(AdsManager ads) => ads.RegisterHideBanner(GameObject);
 
-    protected override void OnDisable()
-    {
-        base.OnDisable();
-        if (AdsManager.HasInstance)
-        {
-            AdsManager.Instance!.RemoveHideBanner(GameObject);
-        }
-    }
+    protected override void Withdraw(AdsManager ads) => ads.RemoveHideBanner(GameObject);
 }
 
+/// <summary>Asks for the MREC where the screen's shape allows; its disable withdraws without the gate.</summary>
 public class AdsMRECShow : AspectGatedAdsMarker
 {
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        if (AdsManager.HasInstance && ShouldShow())
-        {
-            AdsManager.Instance!.RegisterShowMREC(GameObject);
-        }
-    }
+    protected override void Ask(AdsManager ads) => ads.RegisterShowMREC(GameObject);
 
-    protected override void OnDisable()
-    {
-        base.OnDisable();
-        if (AdsManager.HasInstance)
-        {
-            AdsManager.Instance!.RemoveShowMREC(GameObject);
-        }
-    }
+    protected override void Withdraw(AdsManager ads) => ads.RemoveShowMREC(GameObject);
 }
 
-public class AdsMRECHidden : Behaviour
+public class AdsMRECHidden : AdsModuleMarker
 {
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        if (AdsManager.HasInstance)
-        {
-            AdsManager.Instance!.RegisterHideMREC(GameObject);
-        }
-    }
+    protected override void Ask(AdsManager ads) => ads.RegisterHideMREC(GameObject);
 
-    protected override void OnDisable()
-    {
-        base.OnDisable();
-        if (AdsManager.HasInstance)
-        {
-            AdsManager.Instance!.RemoveHideMREC(GameObject);
-        }
-    }
+    protected override void Withdraw(AdsManager ads) => ads.RemoveHideMREC(GameObject);
 }
 
 /// <summary>Shows the collapsible banner when enabled; it stays after the marker goes, until something hides it.</summary>
 public class AdsCollapseShow : AspectGatedAdsMarker
 {
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        if (AdsManager.HasInstance && ShouldShow())
-        {
-            AdsManager.Instance!.ShowCollapseAds();
-        }
-    }
+    protected override void Ask(AdsManager ads) => ads.ShowCollapseAds();
 }
 
-public class AdsCollapseHidden : Behaviour
+public class AdsCollapseHidden : AdsModuleMarker
 {
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        if (AdsManager.HasInstance)
-        {
-            AdsManager.Instance!.HideCollapseAds();
-        }
-    }
+    protected override void Ask(AdsManager ads) => ads.HideCollapseAds();
 }
 
 /// <summary>Asks the front for the banner while enabled.</summary>
