@@ -1,5 +1,6 @@
 """The meter levels: each drives one of the level meters toward its goal and shows it in the HUD widget of its kind
-(a sleepy bear's sleepiness, a helicopter's load in kilograms, the debts still to pay, a hot man's temperature).
+(a sleepy bear's sleepiness, a helicopter's load in kilograms, the debts still to pay, a hot man's temperature,
+the minute before mom checks the room).
 Imported by levels.py, which writes them with the others.
 
 The widget slot sits over the top strip of the view, below the title band (about |x| < 1.7, y > 2.4 on a 9:16
@@ -9,7 +10,8 @@ from levels import (ART, GRASS, SKY, art, bob, call, comp, crouched, hide, hop, 
                     room, show, sprite, standing, step, swipe, tap, tween, wiggle)
 from wiring_levels import comp_node, refuse
 
-FIRST_ID = 32
+# The catalogue ids, in the order of MAKERS.
+IDS = [32, 33, 34, 35, 39]
 DARK_WOOD = "#8B5A2BFF"
 
 
@@ -238,7 +240,71 @@ def cool_him_down(id):
                                          ("cloud", "hint_lv%d_cloud" % id)]), "TemperatureDown")
 
 
-MAKERS = [wake_the_bear, lift_the_helicopter, pay_the_bills, cool_him_down]
+def tidy_up(id):
+    """A check against the clock: mom looks in after a minute (the bar fills meanwhile). Stuffing it all under the
+    bed loses, and so does a mess left when she comes; the ball goes in its box, the dog eats the pizza, and the
+    banana peel behind the curtain goes in the bin: with the last one tidied she comes in early, happy."""
+    messes = ["ball", "pizza", "peel"]
+    nodes = room(wall="#DDEBD5FF", floor="#B98E68FF") + [
+        obj("MomCheck", (0, 0), [comp("HusbandCheck", {
+            "listHandleToCheck": ["#" + m for m in messes], "timeRemaing": 60.0,
+            "angryHusband": "#momAngry", "happyHusband": "#momHappy",
+            "eventCheckSuccess": [call("happy", "InvokeHandle")], "eventCheckFailed": [call("late", "InvokeHandle")]}, "check")]),
+        obj("Happy", (0, 0), [step("happy", "IncreaseProgress", 1.4, last=True, start=[show("mom"), show("love")])]),
+        obj("Late", (0, 0), [step("late", "Lose", 1.4, reason="lose_lv%d_late" % id, start=[show("mom")])]),
+        art("Door", "Art/Objects/door", (-1.6, standing(2.6, -2.0)), 2.6, order=1, hit=1.4),
+        obj("Mom", (-1.6, standing(2.3, -2.1)), [], [
+            art("MomHappy", "Art/People/woman_standing", (0, 0), 2.3, order=3, active=False, id="momHappy"),
+            art("MomAngry", "Art/People/woman_standing", (0, 0), 2.3, order=3, active=False, id="momAngry", color="#FFB3A8FF"),
+        ], id="mom", active=False),
+        art("Love", "Art/Icons/heart", (-1.1, 0.5), 0.6, order=12, active=False, id="love", comps=[pop_in(0.3), bob()]),
+        art("Cross", "Art/Icons/face_angry", (-1.1, 0.5), 0.6, order=12, active=False, id="cross", comps=[pop_in(0.3)]),
+        art("Bed", "Art/Objects/bed", (0.9, standing(1.8, -2.2)), 2.2, order=2, hit=1.4,
+            comps=[tap(call("bed", "InvokeHandle")),
+                   step("bed", "Lose", 1.4, reason="lose_lv%d_bed" % id, start=[show("mom"), show("cross")])]),
+        art("Window", "Art/Objects/window", (0.9, 1.2), 1.3, order=1),
+        # The curtain hides a banana peel on the sill; swiped aside it shows.
+        obj("Curtain", (0.9, 1.2), [
+            comp("SpriteRenderer", {"sprite": "UI/white", "drawMode": "Sliced", "size": [1.4, 1.5], "color": "#C9567AFF",
+                                    "sortingOrder": 4}),
+            comp("BoxCollider2D", {"size": [1.4, 1.5]}, "curtainC"), wiggle(),
+            swipe(left=[call("curtain", "InvokeHandle")], right=[call("curtain", "InvokeHandle")]),
+            tween("Scale", (0.2, 1, 1), 0.5, id="curtainOpen", ease="OutQuad"),
+            tween("LocalMove", (0.6, 0, 0), 0.5, id="curtainAside", relative=True, ease="OutQuad"),
+            step("curtain", "None", 0.6, start=[off("curtainC"), play("curtainOpen"), play("curtainAside"),
+                                                 call("peelC", "SetEnabled", True)])],
+            [rect("Fold%d" % i, (x, 0), (0.05, 1.5), "#A8405FFF", order=5) for i, x in enumerate([-0.35, 0.0, 0.35])]),
+        rect("Rod", (0.9, 1.98), (1.8, 0.08), DARK_WOOD, order=6),
+        art("Peel", "Art/Food/banana", (0.75, 0.75), 0.55, order=3, hit=0.85, cid="peelC",
+            comps=[tap(call("peel", "InvokeHandle")),
+                   tween("Move", (1.85, -2.6, 0), 0.6, id="peelGo", ease="InOutQuad"),
+                   tween("Scale", (0, 0, 1), 0.2, id="peelIn", delay=0.6),
+                   step("peel", "None", 0.9, start=[off("peelC"), play("peelGo"), play("peelIn")], done=[call("check", "CheckDone")])]),
+        art("Bin", "Art/Objects/bucket", (1.85, standing(0.8, -3.0)), 0.8, order=5, hit=0.9),
+        art("Box", "Art/Objects/package", (-0.3, standing(0.9, -3.9)), 0.9, order=5, hit=0.9),
+        art("Ball", "Art/Objects/soccer_ball", (0.6, -3.4), 0.6, order=6, hit=0.85, cid="ballC",
+            comps=[tap(call("ball", "InvokeHandle")),
+                   tween("Move", (-0.3, -3.3, 0), 0.5, id="ballGo", ease="OutQuad"),
+                   tween("Scale", (0, 0, 1), 0.2, id="ballIn", delay=0.5),
+                   step("ball", "None", 0.8, start=[off("ballC"), play("ballGo"), play("ballIn")], done=[call("check", "CheckDone")])]),
+        art("Dog", "Art/Animals/dog", (-1.55, standing(1.2, -3.9)), 1.2, order=10, hit=1.0, comps=[wiggle(), hop("dogHop", 0.3, 3)]),
+        art("Pizza", "Art/Food/pizza", (-0.7, -2.5), 0.6, order=6, hit=0.85, cid="pizzaC",
+            comps=[tap(call("pizza", "InvokeHandle")),
+                   tween("Move", (-1.3, -3.2, 0), 0.5, id="pizzaGo", ease="InOutQuad"),
+                   tween("Scale", (0, 0, 1), 0.2, id="pizzaIn", delay=0.5),
+                   step("pizza", "None", 0.9, start=[off("pizzaC"), play("pizzaGo"), play("pizzaIn"), play("dogHop")],
+                        done=[call("check", "CheckDone")])]),
+    ]
+    peel = next(n for n in nodes if n["name"] == "Peel")
+    next(c for c in peel["components"] if c["type"] == "BoxCollider2D")["enabled"] = False
+    data = level(id, nodes, [("ball", "hint_lv%d_ball" % id), ("pizza", "hint_lv%d_pizza" % id),
+                             ("curtain", "hint_lv%d_curtain" % id), ("peel", "hint_lv%d_peel" % id)])
+    # The curtain is a flat shape: its bulb stands beside it, under the widget strip.
+    next(n for n in data["children"] if n["name"] == "Hint_curtain")["position"] = [-0.1, 1.6]
+    return with_widget(data, "ProgressTimingLevel13")
+
+
+MAKERS = [wake_the_bear, lift_the_helicopter, pay_the_bills, cool_him_down, tidy_up]
 
 
 def bound(make, id):
@@ -248,4 +314,4 @@ def bound(make, id):
     return made
 
 
-METER_LEVELS = [bound(make, FIRST_ID + i) for i, make in enumerate(MAKERS)]
+METER_LEVELS = [bound(make, id) for make, id in zip(MAKERS, IDS)]

@@ -40,6 +40,7 @@ public sealed class AuthoredLevelTests : IDisposable
         { MeterLevels.Helicopter, "tap Parcel0; wait 1; tap Parcel1; wait 1; tap Elephant" },
         { MeterLevels.Debts, "swipe Rug 1.5 0; wait 0.8; tap Gem; wait 1.3; tap Trophy" },
         { MeterLevels.Heat, "tap Umbrella; wait 1.3; tap IceCream; wait 1.4; swipe Cloud 1.5 0" },
+        { MeterLevels.Tidy, "tap Ball; wait 1; tap Pizza; wait 1.1; swipe Curtain 1.5 0; wait 0.8; tap Peel" },
     };
 
     public static TheoryData<int, string, string> Losses => new()
@@ -72,6 +73,7 @@ public sealed class AuthoredLevelTests : IDisposable
         { MeterLevels.Helicopter, "tap Balloons", $"lose_lv{MeterLevels.Helicopter}_balloons" },
         { MeterLevels.Debts, "tap Ticket", $"lose_lv{MeterLevels.Debts}_ticket" },
         { MeterLevels.Heat, "tap Teapot", $"lose_lv{MeterLevels.Heat}_tea" },
+        { MeterLevels.Tidy, "tap Bed", $"lose_lv{MeterLevels.Tidy}_bed" },
     };
 
     // The move a player tries first that does nothing but answer (a shake, a puff, a knock nobody hears), then the
@@ -99,6 +101,7 @@ public sealed class AuthoredLevelTests : IDisposable
         { MeterLevels.Helicopter, "tap Body; wait 0.6", "tap Parcel0; wait 1; tap Parcel1; wait 1; tap Elephant" },
         { MeterLevels.Debts, "tap Purse; wait 0.5; tap Rug; wait 0.5", "swipe Rug 1.5 0; wait 0.8; tap Gem; wait 1.3; tap Trophy" },
         { MeterLevels.Heat, "tap Sun; wait 0.5; tap Man; wait 0.5", "tap Umbrella; wait 1.3; tap IceCream; wait 1.4; swipe Cloud 1.5 0" },
+        { MeterLevels.Tidy, "tap Door; wait 0.5; tap Curtain; wait 0.5; tap Dog; wait 0.5", "tap Ball; wait 1; tap Pizza; wait 1.1; swipe Curtain 1.5 0; wait 0.8; tap Peel" },
     };
 
     [Theory]
@@ -165,7 +168,7 @@ public sealed class AuthoredLevelTests : IDisposable
     {
         0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20, 21, 22, 23, 24, 25, 26, 27, 28, 29,
         BuilderLevelTests.RopeLevel, BuilderLevelTests.NoodleLevel, MeterLevels.Bear, MeterLevels.Helicopter, MeterLevels.Debts, MeterLevels.Heat,
-        CameraLevelTests.WideId, CameraLevelTests.ObjectsId, CameraLevelTests.PartsId,
+        CameraLevelTests.WideId, CameraLevelTests.ObjectsId, CameraLevelTests.PartsId, MeterLevels.Tidy,
     };
 
     [Theory]

@@ -11,6 +11,7 @@ public static class MeterLevels
     public const int Helicopter = 33;
     public const int Debts = 34;
     public const int Heat = 35;
+    public const int Tidy = 39;
 }
 
 /// <summary>The meter levels of content/, played by pointer only, with the HUD widget of each read along the way.</summary>
@@ -21,8 +22,8 @@ public sealed class MeterLevelTests : IDisposable
     public void Dispose() => h.Dispose();
 
     // Moves as in the authored level tables, and: "read TEXT" (the shown widget's text without its colour tags, or
-    // its fill to two places), "alpha NAME A" (a sprite's opacity), "above NAME Y" (an object's height), "end win",
-    // "end lose REASON" (after the level's end has played out).
+    // its fill to two places), "near V" (the shown bar within 0.03 of V), "alpha NAME A" (a sprite's opacity),
+    // "above NAME Y" (an object's height), "shown NAME", "end win", "end lose REASON" (after the level's end has played out).
     public static TheoryData<int, string> Playthroughs => new()
     {
         { MeterLevels.Bear, "read Sleepiness: 100; tap Drum; wait 0.5; tap Bear; wait 0.5; read Sleepiness: 100; swipe Cloud -1.5 0; wait 1.5; read Sleepiness: 60; tap Honey; wait 1.5; read Sleepiness: 0; end win" },
@@ -33,6 +34,8 @@ public sealed class MeterLevelTests : IDisposable
         { MeterLevels.Debts, $"tap Trophy; wait 1.3; read Debt left: 200; tap Ticket; end lose lose_lv{MeterLevels.Debts}_ticket" },
         { MeterLevels.Heat, "read 1.00; alpha Hot 1.00; tap Sun; wait 0.5; read 1.00; tap Umbrella; wait 1.3; read 0.75; alpha Hot 0.69; tap IceCream; wait 1.4; read 0.50; alpha Hot 0.39; swipe Cloud 1.5 0; wait 1.3; read 0.25; end win; read 0.00; alpha Hot 0.00" },
         { MeterLevels.Heat, $"tap IceCream; wait 1.4; read 0.75; tap Teapot; end lose lose_lv{MeterLevels.Heat}_tea" },
+        { MeterLevels.Tidy, "wait 14; near 0.25; tap Peel; wait 1; tap Ball; wait 1; tap Pizza; wait 1.1; swipe Curtain 1.5 0; wait 0.8; tap Peel; wait 1.2; shown MomHappy; end win" },
+        { MeterLevels.Tidy, $"tap Ball; wait 1; tap Pizza; wait 1.1; wait 30; near 0.55; wait 28; near 1.00; shown MomAngry; end lose lose_lv{MeterLevels.Tidy}_late" },
     };
 
     [Theory]
@@ -44,7 +47,7 @@ public sealed class MeterLevelTests : IDisposable
         h.Moves(moves, Check);
     }
 
-    public static TheoryData<int> Ids => new() { MeterLevels.Bear, MeterLevels.Helicopter, MeterLevels.Debts, MeterLevels.Heat };
+    public static TheoryData<int> Ids => new() { MeterLevels.Bear, MeterLevels.Helicopter, MeterLevels.Debts, MeterLevels.Heat, MeterLevels.Tidy };
 
     [Theory]
     [MemberData(nameof(Ids))]
@@ -76,6 +79,12 @@ public sealed class MeterLevelTests : IDisposable
             case "read":
                 Assert.Equal(rest, Reading());
                 break;
+            case "near":
+                Assert.InRange(Bar(), float.Parse(move[1], CultureInfo.InvariantCulture) - 0.03f, float.Parse(move[1], CultureInfo.InvariantCulture) + 0.03f);
+                break;
+            case "shown":
+                Assert.True(h.Find(move[1]).ActiveInHierarchy, move[1] + " shows");
+                break;
             case "alpha":
                 Assert.Equal(float.Parse(move[2], CultureInfo.InvariantCulture), h.Find(move[1]).GetComponent<SpriteRenderer>()!.Color.A, 2);
                 break;
@@ -101,11 +110,16 @@ public sealed class MeterLevelTests : IDisposable
         }
     }
 
-    // The one widget the level shows: its text without colour tags, or its fill.
+    // The one widget the level shows.
+    private GameProgress Shown() => Assert.Single(h.Hud.listGameProgressUI, w => w.GameObject.ActiveInHierarchy);
+
+    // The shown timing bar's value.
+    private float Bar() => Assert.IsType<GameProgressTiming>(Shown()).slider!.Value;
+
+    // The shown widget's text without colour tags, or its fill.
     private string Reading()
     {
-        var shown = h.Hud.listGameProgressUI.Where(w => w.GameObject.ActiveInHierarchy).ToList();
-        var widget = Assert.Single(shown);
+        var widget = Shown();
         var text = widget switch
         {
             GameProgressSleepy s => s.sleepyTxt,
