@@ -70,6 +70,9 @@ def item_tray():
 # holding one slot per thing to find; five slots fit side by side, more scroll.
 SLOT = (150, 150)
 SLOT_ICON = (124, 124)
+# The hidden-thing trays: the panel, and the inset of its scrolling view.
+TRAY_SIZE = (900, 230)
+TRAY_INSET = 24
 
 
 def hidden_tray(name, kind, controller, slot_component, extra=()):
@@ -81,17 +84,19 @@ def hidden_tray(name, kind, controller, slot_component, extra=()):
                 [node("Icon", rect(size=SLOT_ICON), [image(None, id=key + "SlotIcon", preserveAspect=True)], active=False)],
                 active=False, id=key + "Slot")
     content = node("Content", rect((0, 0.5), None, (0, 0), (0, SLOT[1]), pivot=(0, 0.5)),
-                   [{"type": "HorizontalLayoutGroup", "fields": {"spacing": 18, "childAlignment": "MiddleLeft", "padding": {"Left": 12, "Right": 12},
+                   [{"type": "HorizontalLayoutGroup", "fields": {"spacing": 18, "childAlignment": "MiddleCenter", "padding": {"Left": 12, "Right": 12},
                                                                  "childControlWidth": False, "childControlHeight": False,
                                                                  "childForceExpandWidth": False, "childForceExpandHeight": False}},
+                    # At least as wide as the view, so a tray of few slots shows them centred rather than bunched at the left.
+                    {"type": "LayoutElement", "fields": {"minWidth": TRAY_SIZE[0] - 2 * TRAY_INSET}},
                     {"type": "ContentSizeFitter", "fields": {"horizontalFit": "PreferredSize"}}], id=key + "Content")
-    view = node("View", stretch((24, 20, 24, 20)), [image(None, "#FFFFFF00", raycast=True),
+    view = node("View", stretch((TRAY_INSET, 20, TRAY_INSET, 20)), [image(None, "#FFFFFF00", raycast=True),
                                                     {"type": "ScrollRect", "id": key + "Scroll", "fields": {"content": "#" + key + "ContentRect", "horizontal": True, "vertical": False}},
                                                     {"type": "ScrollToTarget", "id": key + "Glide", "fields": {"scroll": "#" + key + "Scroll", "leftOffset": 400}}],
                 [content])
     content["components"][0]["id"] = key + "ContentRect"
     fields = {"hiddenPartUITemplate": "#" + key + "Slot", "content": "#" + key + "Content", "scrollToTarget": "#" + key + "Glide", "popup": "#" + key}
-    panel = node(name, rect((0.5, 0), None, (0, 415), (900, 230)),
+    panel = node(name, rect((0.5, 0), None, (0, 415), TRAY_SIZE),
                  [image("UI/panel", "#FFFFFFE0", kind="Sliced", raycast=True), {"type": "GameProgress", "id": key + "Widget", "fields": {"progresssUIType": kind}},
                   {"type": controller, "fields": fields}] + list(extra),
                  [view], active=False, id=key)
