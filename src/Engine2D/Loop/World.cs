@@ -44,6 +44,8 @@ public sealed partial class World
     private readonly List<EngineObject> destroyBatch = new();
     private readonly List<(EngineObject Target, double Due)> delayedDestroys = new();
     private readonly List<Behaviour> scratchBehaviours = new();
+    private readonly Queue<(Action<Behaviour, bool> Call, bool Value, string Hook)> pendingBroadcasts = new();
+    private bool broadcasting;
     private readonly List<string> pauseHolders = new();
     private double lastRealtime;
     private int startSequence;
@@ -408,6 +410,32 @@ public sealed partial class World
     }
 
     private void Broadcast(Action<Behaviour, bool> call, bool value, string hook)
+    {
+        // A handler may change the app's state again (a resume that opens an ad pauses it): that change is heard
+        // by everyone after the one being told, in order.
+        if (broadcasting)
+        {
+            pendingBroadcasts.Enqueue((call, value, hook));
+            return;
+        }
+
+        broadcasting = true;
+        try
+        {
+            BroadcastTo(call, value, hook);
+            while (pendingBroadcasts.TryDequeue(out var next))
+            {
+                BroadcastTo(next.Call, next.Value, next.Hook);
+            }
+        }
+        finally
+        {
+            broadcasting = false;
+            pendingBroadcasts.Clear();
+        }
+    }
+
+    private void BroadcastTo(Action<Behaviour, bool> call, bool value, string hook)
     {
         scratchBehaviours.Clear();
         Scenes.FindAll(scratchBehaviours, includeInactive: false);

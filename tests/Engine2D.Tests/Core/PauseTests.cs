@@ -101,4 +101,34 @@ public sealed class PauseTests : IDisposable
         Assert.False(world.IsPaused);
         Assert.Equal(new[] { true, false }, w.Heard);
     }
+
+    private sealed class AdOnResume : Behaviour
+    {
+        public List<bool> Heard { get; } = new();
+
+        protected override void OnApplicationPause(bool pauseStatus)
+        {
+            base.OnApplicationPause(pauseStatus);
+            Heard.Add(pauseStatus);
+            if (!pauseStatus && Heard.Count == 2)
+            {
+                // A resume that opens a full-screen ad, which pauses the app again.
+                GameObject.World.SetApplicationPaused(true, "ad");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_resume_handler_that_pauses_the_app_again_is_heard_by_every_behaviour_after_the_resume()
+    {
+        var first = new GameObject("First").AddComponent<AdOnResume>();
+        var second = new GameObject("Second").AddComponent<Waiter>();
+        host.Step();
+        host.World.SetApplicationPaused(true);
+        host.World.SetApplicationPaused(false);
+        Assert.Equal(new[] { true, false, true }, first.Heard);
+        Assert.Equal(new[] { true, false, true }, second.Heard);
+        Assert.True(host.World.IsPaused);
+        Assert.Empty(host.Failures);
+    }
 }
