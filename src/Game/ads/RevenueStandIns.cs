@@ -12,6 +12,8 @@ public static class FacebookManager
     public static void Init() => Log.Info("[Facebook] Init");
 
     public static void LogMaxAdImpression(MaxSdkBase.AdInfo? info) => Log.Info("[Facebook] LogMaxAdImpression " + info?.AdFormat);
+
+    public static void LogAdmobAdImpression(double micros) => Log.Info("[Facebook] LogAdmobAdImpression " + micros.ToString(System.Globalization.CultureInfo.InvariantCulture));
 }
 
 /// <summary>TikTok Business: the SDK's start and ad revenue; for now logged.</summary>
@@ -20,6 +22,9 @@ public static class TikTokManager
     public static void Init() => Log.Info("[TikTok] Init");
 
     public static void LogMaxAdRevenue(MaxSdkBase.AdInfo? info) => Log.Info("[TikTok] LogMaxAdRevenue " + info?.AdFormat);
+
+    public static void LogAdmobAdRevenue(long micros, string currency, int precision, string adUnitId, string format) =>
+        Log.Info($"[TikTok] LogAdmobAdRevenue {micros} {currency} {precision} {adUnitId} {format}");
 }
 
 /// <summary>The revenue threshold events; for now logged.</summary>

@@ -191,16 +191,30 @@ public sealed class AdsPlacementTests
         File.WriteAllText(Path.Combine(data, Sdk.Ads.AdsSdkSettings.FileName), "{ \"networks\": { \"max\": { \"initLatency\": 4 } } }");
         try
         {
-            using var rig = new MaxManagerRig(startModule: false, beforeBoot: r => r.Game.World.Device.PersistentDataPath = data);
+            // The MAX adapter reports ready only once the MAX SDK is up, as the real one does.
+            using var rig = new MaxManagerRig(startModule: false, beforeBoot: r =>
+            {
+                r.Game.World.Device.PersistentDataPath = data;
+                r.Max.Script["Init"] = "hold";
+            });
             Assert.False(Sdk.AppLovinMax.MaxSdk.IsInitialized());
             Marker<ShowBannerComponent>("Show");
             Assert.Contains("!isInited", rig.Since("!isInited"));
             rig.Game.Host.RunUntil(Sdk.AppLovinMax.MaxSdk.IsInitialized, 5);
-            rig.Game.Host.RunFrames(2);
             Assert.Equal(0, rig.Count("Max.ShowBanner"));
 
-            rig.Ads.InitAds();
-            rig.Front.SyncAdsStateAfterInit();
+            // The AdMob front starts the module once the start chain reaches it; the wish made before is kept.
+            for (var i = 0; i < 200 && !AdmobManager.Instance.IsInitAdsCalled; i++)
+            {
+                rig.Game.Host.Step();
+                var done = Sdk.Ads.AdsStandIn.Of(rig.Game.World)!.WorkersDone();
+                Assert.True(SpinWait.SpinUntil(() => done.IsCompleted, TimeSpan.FromSeconds(30)));
+            }
+
+            Assert.True(AdmobManager.Instance.IsInitAdsCalled);
+            Assert.Equal(0, rig.Count("Max.ShowBanner"));
+            rig.Max.Inited = true;
+            rig.Max.Last("Init").onSuccess!();
             Assert.Equal(1, rig.Count("Max.ShowBanner"));
             Assert.Empty(rig.Game.Host.Failures);
         }
@@ -268,11 +282,11 @@ public sealed class AdsPlacementTests
             c.useMREC = useMREC;
             c.mrec_placement = "win_panel";
         });
-        Assert.Equal(asked == "collapse" ? 1 : 0, rig.Since("[AdmobManager] RegisterShowNativeCollapse Panel").Count);
+        Assert.Equal(asked == "collapse", AdmobManager.Instance.ShowNativeCollapseNodes.Contains(panel));
         Assert.Equal(asked == "mrec" ? 1 : 0, rig.Count("Max.ShowMREC"));
 
         panel.SetActive(false);
-        Assert.Single(rig.Since("[AdmobManager] RemoveShowNativeCollapse Panel"));
+        Assert.DoesNotContain(panel, AdmobManager.Instance.ShowNativeCollapseNodes);
         Assert.Equal(asked == "mrec" ? 1 : 0, rig.Count("Max.HideMREC"));
     }
 
@@ -281,10 +295,14 @@ public sealed class AdsPlacementTests
     {
         using var rig = new MaxManagerRig();
         rig.Store.auto_hide_native_collapse = false;
-        var panel = Marker<ShowMREComponent>("Panel");
+        rig.Store.use_native_collapse = true;
+        rig.Store.level_start_show_native_collapse = 2;
+        rig.OpenLevels(2);
+        var panel = Marker<ShowMREComponent>("Panel", set: c => c.useMREC = false);
         rig.Mark();
+        Assert.Contains(panel, AdmobManager.Instance.ShowNativeCollapseNodes);
         panel.SetActive(false);
-        Assert.Empty(rig.Since("[AdmobManager] RemoveShowNativeCollapse"));
+        Assert.Contains(panel, AdmobManager.Instance.ShowNativeCollapseNodes);
     }
 
     [Fact]
@@ -293,8 +311,11 @@ public sealed class AdsPlacementTests
         using var rig = new MaxManagerRig();
         rig.Mark();
         var go = Marker<HideNativeCollapse>("Cover");
+        Assert.DoesNotContain(go, AdmobManager.Instance.HideNativeCollapseNodes);
         go.SetActive(false);
-        Assert.Equal(new[] { "[AdmobManager] RemoveHideNativeCollapse Cover", "[AdmobManager] RegisterHideNativeCollapse Cover" }, rig.Since("[AdmobManager]"));
+        Assert.Contains(go, AdmobManager.Instance.HideNativeCollapseNodes);
+        go.SetActive(true);
+        Assert.DoesNotContain(go, AdmobManager.Instance.HideNativeCollapseNodes);
     }
 
     // Screen pixels (portrait) and which of the three screen kinds they count as.

@@ -18,6 +18,8 @@ public sealed class AdsStandInTests : IDisposable
 
     public AdsStandInTests()
     {
+        // The game's own ads module stays without networks here, so only the test's calls reach the stand-ins.
+        AdsManager.AdapterFactory = static (_, _) => null;
         game.World.Assets.UseSceneFiles();
         LocalizationManager.Dictionary = new();
         Preferences.SetInt("FirstTimePlay", 1);
@@ -39,6 +41,7 @@ public sealed class AdsStandInTests : IDisposable
 
     public void Dispose()
     {
+        AdsManager.AdapterFactory = null;
         LocalizationManager.Dictionary = new();
         game.Dispose();
     }

@@ -29,6 +29,10 @@ public sealed class AdsWindowTests : IDisposable, IClassFixture<SkipReporter>
     private ImageResult Shot(string name, int frames, params string[] extra)
     {
         var shot = Path.Combine(dir, name + ".png");
+
+        // AdMob never reports ready, so the game's own ads module stays off and only --ad reaches the stand-ins.
+        Directory.CreateDirectory(Path.Combine(dir, name));
+        File.WriteAllText(Path.Combine(dir, name, "ads_sdk.json"), "{ \"networks\": { \"admob\": { \"initNever\": true } } }");
         var args = new List<string> { "-a", "-s", "-screen 0 800x1100x24", "dotnet", GameProcess.Executable(), "--scene", "Home", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--screenshot", shot, "--data-dir", Path.Combine(dir, name) };
         args.AddRange(extra);

@@ -212,7 +212,10 @@ public sealed class MaxManagerInterTests
         using var rig = new MaxManagerRig();
         rig.Store.open_ad_capping_time = 35;
         rig.Game.Host.FrameDelta = 0.1f;
-        const string Aoa = "[AdmobManager] app-open ad requested";
+        // Each app-open request reaches the AdMob adapter, whose show ends at once so the next can come.
+        rig.Admob.OpenReady = true;
+        rig.Admob.Script["ShowOpenAds"] = "fail:over";
+        int Aoa() => rig.Admob.Count("ShowOpenAds");
 
         void Away(float seconds)
         {
@@ -223,10 +226,10 @@ public sealed class MaxManagerInterTests
 
         Away(34.9f);
         Assert.Contains("AOA blocked: outside game time 34.9s < 35s", rig.Game.Messages);
-        Assert.Equal(0, rig.Game.Count(Aoa));
+        Assert.Equal(0, Aoa());
 
         Away(35f);
-        Assert.Equal(1, rig.Game.Count(Aoa));
+        Assert.Equal(1, Aoa());
         Assert.Equal("resume", GameAnalytics.AppOpenPlacement);
 
         rig.OpenLevels(3);
@@ -234,9 +237,9 @@ public sealed class MaxManagerInterTests
         rig.Front.ShowInter(false, "replay");
         Assert.Equal(1, rig.Count("Max.ShowInter"));
         Away(100f);
-        Assert.Equal(1, rig.Game.Count(Aoa));
+        Assert.Equal(1, Aoa());
         Away(40f);
-        Assert.Equal(2, rig.Game.Count(Aoa));
+        Assert.Equal(2, Aoa());
     }
 }
 

@@ -243,6 +243,9 @@ public sealed class BadInputTests : IDisposable
 
         game.Host.Boot("Splash", typeof(GameAssembly).Assembly);
         var remote = FirebaseRemoteConfigManager.Instance;
+
+        // This run is about the record, not the ads: interstitials are switched off remotely.
+        FirebaseRemoteConfig.DefaultInstance.Server.Values["inter_ad_on_off"] = "false";
         if (!bad.KeepsLatency)
         {
             FirebaseRemoteConfig.DefaultInstance.Server.Latency = TimeSpan.Zero;
@@ -254,6 +257,13 @@ public sealed class BadInputTests : IDisposable
             game.PassDependencyCheck();
             Assert.True(remote.IsRemoteConfigStarted);
             game.Host.RunUntil(() => remote.CheckInitSDK(), 2);
+        }
+
+        // A later launch shows the app-open card on the splash; the player closes it and home follows.
+        game.Host.RunUntil(() => SceneManager.GetActiveScene().Name == "Home" || Sdk.Ads.AdsStandIn.Of(world)!.Views.Cards.Count > 0, 6);
+        foreach (var card in Sdk.Ads.AdsStandIn.Of(world)!.Views.Cards.ToList())
+        {
+            Sdk.Ads.AdsStandIn.Of(world)!.Views.Close(card, report: true);
         }
 
         game.Host.RunUntil(() => SceneManager.GetActiveScene().Name == "Home", 6);

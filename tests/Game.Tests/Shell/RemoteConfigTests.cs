@@ -200,6 +200,7 @@ public sealed class RemoteConfigTests : IDisposable
     public void The_start_chain_brings_remote_values_during_the_splash()
     {
         game.RemoteConfig.Server.Values["inter_ad_capping_time"] = "77";
+        Sdk.SdkRuntime.ClearLog();
         var store = FirebaseRemoteConfigManager.Instance;
         _ = FirebaseAnalystManager.Instance;
         _ = MaxManager.Instance;
@@ -213,7 +214,7 @@ public sealed class RemoteConfigTests : IDisposable
 
         Assert.True(store.CheckGetRemoteSuccess());
         Assert.Equal(77, store.inter_ad_capping_time);
-        Assert.True(AdmobManager.Instance.IsInitialized);
+        Assert.Contains(Sdk.SdkRuntime.Snapshot(), c => c.Call == "MobileAds.Initialize");
         Assert.True(game.World.Time.UnscaledTime < 2, "remote values arrive within the splash's two seconds");
     }
 }
