@@ -176,12 +176,12 @@ def lose_panel():
 
 
 def skip_popup():
-    """Skipping the level for a video: the video goes through the same placeholder as the other video buttons."""
+    """Skipping the level for a video, through an ad button as the other video buttons."""
     frame = node("Frame", rect(size=(820, 900)), [image("UI/popup_frame", kind="Sliced", raycast=True),
                                                   {"type": "Animator", "id": "animSkip", "fields": {"controller": "Anim/ShellPopup"}}], [
         icon("TitleIcon", "Art/Icons/next", (96, 96), (0, 372)),
         icon("Icon", "Art/Icons/film", (300, 300), (0, 60)),
-        colored_button("Watch", "green", "UI.Watch", (480, 150), (0, -260), [("#skipPopup", "SkipLevelSuccess", None)], icon_sprite="Art/Icons/video", extra=[{"type": "BTNBase"}]),
+        video_button("Watch", (0, -260), (480, 150), "skip_level", "#skipPopup", "SkipLevelSuccess", button_id="skipWatchBtn"),
         round_button("Close", "red", "Art/Icons/cross", (-40, -40), [("#skipNode", "SetActive", {"bool": False})], amin=(1, 1), size=(120, 128), extra=[{"type": "BTNBase"}]),
     ])
     return node("SkipLevelPopup", stretch(), [{"type": "SkipLevelPopup", "id": "skipPopup"}],
@@ -296,18 +296,18 @@ def time_up_popup():
         icon("Hourglass", "Art/Objects/hourglass", (300, 300), (-90, 60)),
         node("Plus", rect(pos=(170, 40), size=(260, 140)), [text("+60", 100, "#3FA34DFF")]),
         give_up,
-        colored_button("Watch", "green", "UI.Watch", (430, 150), (115, -290), [("#timeUpPopup", "SaveMe", None)], icon_sprite="Art/Icons/video",
-                       extra=[{"type": "BTNBase"}]),
+        video_button("Watch", (115, -290), (430, 150), "revive", "#timeUpPopup", "SaveMe", button_id="timeUpWatchBtn"),
     ]
     return node("PopupTimeUp", stretch(), [{"type": "PopupTimeUp", "id": "timeUpPopup"}],
                 popup_frame(820, 860, "Title.lose_by_timeup", None, body, "animTimeUp"), active=False, id="timeUpNode")
 
 
-def video_button(name, pos, size, placement, target, method, key="UI.Watch", counter=None, active=True):
-    """A rewarded-video button: the tap asks the video placeholder, whose success calls the reward."""
-    placeholder = {"type": "VideoPlaceholder", "id": name + "Video", "fields": {"placement": placement, "successEvent": [{"target": target, "method": method}]}}
-    b = colored_button(name, "green", key, size, pos, [("#" + name + "Video", "Watch", None)], icon_sprite="Art/Icons/video", extra=[placeholder, {"type": "BTNBase"}],
-                       active=active, button_id=name + "Btn")
+def video_button(name, pos, size, location, target, method, key="UI.Watch", counter=None, active=True, button_id=None):
+    """A rewarded-video button: its ad button asks the ads front for a video at its location; the video's reward
+    calls the grant."""
+    ads = {"type": "AdsButton", "fields": {"localtion": location, "callBackSuccessEvent": [{"target": target, "method": method}]}}
+    b = colored_button(name, "green", key, size, pos, [], icon_sprite="Art/Icons/video", extra=[ads, {"type": "BTNBase"}],
+                       active=active, button_id=button_id or name + "Btn")
     if counter:
         b["children"].append(node("Count", rect((1, 1), None, (-34, -26), (110, 64)), [image("UI/button_orange", kind="Sliced")],
                                   [node("Text", stretch(), [text("x2", 40, WHITE, id=counter)])]))

@@ -348,7 +348,8 @@ def remove_ads_popup(target=5):
             node("Progress", rect(pos=(0, -130), size=(700, 130)), [{"type": "HorizontalLayoutGroup", "fields": {
                 "spacing": 20, "childAlignment": "MiddleCenter", "childControlWidth": False, "childControlHeight": False,
                 "childForceExpandWidth": False, "childForceExpandHeight": False}}], nodes, id="raProgress"),
-            colored_button("Watch", "green", "UI.Watch", (440, 150), (0, -320), [("#removeAds", "WatchADSSuccess", None)], icon_sprite="Art/Icons/film", id="raWatch"),
+            colored_button("Watch", "green", "UI.Watch", (440, 150), (0, -320), [], icon_sprite="Art/Icons/film", id="raWatch",
+                           extra=[{"type": "AdsButton", "fields": {"localtion": "remove_ads", "callBackSuccessEvent": [{"target": "#removeAds", "method": "WatchADSSuccess"}]}}]),
             node("Success", rect(pos=(0, -160), size=(700, 360)), [], [icon("Trophy", "Art/Icons/trophy", (190, 190), (0, 80)),
                                                                       label("Done", "UI.Remove_ads_done", rect(pos=(0, -90), size=(680, 140)), 48, INK)], active=False, id="raSuccess")]
     for b in body:

@@ -105,11 +105,10 @@ public class RemainingTimeController : Singleton<RemainingTimeController>
 /// <summary>The time-up popup's buttons: a revive for a video, or giving up. Without a countdown both do nothing.</summary>
 public class PopupTimeUp : Behaviour
 {
-    /// <summary>The reward of the popup's video button.</summary>
+    /// <summary>The reward of the popup's video button: the countdown goes on with more time.</summary>
     public void SaveMe()
     {
-        // Until the ads module serves the video, the request is granted at once.
-        Log.Info("[PopupTimeUp] revive video requested");
+        Log.Info("[PopupTimeUp] revived for a video");
         if (!RemainingTimeController.HasInstance)
         {
             return;

@@ -5,29 +5,6 @@ using Engine2D;
 namespace Game;
 
 /// <summary>
-/// A rewarded-video button until the ads module serves real videos: a tap asks for the video and, when it is set to
-/// report success (the default), raises the success event at once. Set not to, the video grants nothing.
-/// </summary>
-public class VideoPlaceholder : Behaviour
-{
-    public string placement = string.Empty;
-    public bool reportSuccess = true;
-    public PersistentEvent successEvent = new();
-
-    public void Watch()
-    {
-        Log.Info("[Video] rewarded video requested: " + placement);
-        if (!reportSuccess)
-        {
-            Log.Info("[Video] no reward: " + placement);
-            return;
-        }
-
-        successEvent.Invoke();
-    }
-}
-
-/// <summary>
 /// The hint popup: the prompt (the next hint) for 1 hint or 1 video, the answer (every hint, the done ones marked) for
 /// 2 hints or 2 videos; each help costs the level a star. With the view-all switch on, the answer is offered for
 /// videos only. Once the answer was seen, both pages are free for the rest of the level.

@@ -84,6 +84,17 @@ public sealed class ContentLevelHost : IDisposable
         return new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
     }
 
+    /// <summary>
+    /// Taps a video button and reports its video's reward, as the ads front does once a video has been watched (this
+    /// host has no ads front, so the tap itself asks for nothing).
+    /// </summary>
+    public void WatchVideo(GameObject button)
+    {
+        Host.Tap(ScreenOfUi(button));
+        Host.Step();
+        button.GetComponent<AdsButton>()!.CallBackSuccess();
+    }
+
     /// <summary>Taps a choice-bar button by its place in the bar.</summary>
     public void Choose(int button)
     {

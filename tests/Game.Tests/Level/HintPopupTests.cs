@@ -184,7 +184,8 @@ public sealed class HintPopupTests : IDisposable
         Popup.ShowAnswerWithAdsSuccess();
         Assert.Equal("1/2", counter.Value);
         Assert.False(Popup.popupAnswer!.ActiveInHierarchy);
-        TapUi(video);
+        h.WatchVideo(video);
+        h.Host.RunSeconds(0.2f);
         Assert.Equal("x2", counter.Value);
         Assert.True(Popup.popupAnswer.ActiveInHierarchy);
         Assert.Equal(2, h.Controller.GetStar());
@@ -201,15 +202,12 @@ public sealed class HintPopupTests : IDisposable
     }
 
     [Fact]
-    public void A_video_that_reports_no_success_grants_nothing()
+    public void A_video_button_that_gets_no_video_grants_nothing()
     {
+        // No ads front in this host: the ad buttons ask for nothing, so no reward comes.
         h.Play(6);
         Hints = 3;
         OpenFromHud();
-        foreach (var placeholder in PopupNode.GetComponentsInChildren<VideoPlaceholder>(true))
-        {
-            placeholder.reportSuccess = false;
-        }
 
         TapUi(Ui("Popup/Popup/Prompt/BTNShowPromptWithAds"));
         TapUi(Ui("Popup/Popup/Answer/BTNShowAwnserWithAds"));

@@ -85,7 +85,7 @@ public sealed class LevelScreenTests : IDisposable
 
         Tap("BTNSkip");
         h.Host.RunSeconds(0.3f);
-        h.Host.Tap(ContentLevelHost.ScreenOfUi(frame.Find("Watch")!.GameObject));
+        h.WatchVideo(frame.Find("Watch")!.GameObject);
         Assert.False(popup.GameObject.ActiveSelf);
         h.WaitForEnd();
         Assert.True(h.Hud.winNode!.ActiveInHierarchy);

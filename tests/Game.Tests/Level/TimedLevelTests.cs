@@ -122,10 +122,10 @@ public sealed class TimedLevelTests : IDisposable
     {
         PlayTimed();
         LeaveAlone();
-        Tap("Watch");
+        h.WatchVideo(InPopup("Frame/Watch"));
         Assert.False(h.Hud.timeUpUI!.ActiveInHierarchy);
         Assert.Equal("60", Countdown.timeTxt!.Value);
-        Assert.Contains("[PopupTimeUp] revive video requested", h.Game.Messages);
+        Assert.Contains("[PopupTimeUp] revived for a video", h.Game.Messages);
         h.Host.RunSeconds(5f);
         Assert.Equal(55f, Countdown.GetCurrentTime());
         Assert.False(h.Controller.IsEndGame);
