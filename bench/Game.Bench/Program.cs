@@ -8,7 +8,7 @@ namespace Game.Bench;
 /// Loading benchmarks over the real content, headless. Each prints min / median / max over several runs and its
 /// baseline measured in the same run. Runs that need a fresh process (a first entry, the heap of a session) run
 /// this program again as a child, once per run.
-/// Usage: dotnet run -c Release --project bench/Game.Bench [scene-switch|level-first-entry|session-memory|ui-home|ads-idle|ads-orchestrator|analytics] [runs]
+/// Usage: dotnet run -c Release --project bench/Game.Bench [scene-switch|level-first-entry|session-memory|ui-home|ads-idle|ads-orchestrator|analytics|ads-module] [runs]
 /// </summary>
 public static class Program
 {
@@ -23,6 +23,7 @@ public static class Program
         ["ads-idle"] = AdsIdleBench.Run,
         ["ads-orchestrator"] = AdsOrchestratorBench.Run,
         ["analytics"] = AnalyticsBench.Run,
+        ["ads-module"] = AdsModuleBench.Run,
     };
 
     private static readonly Dictionary<string, Func<string>> ChildRuns = new()
