@@ -200,9 +200,9 @@ public sealed class AdmobManagerTests : IDisposable
 
     public static TheoryData<string, string, double, string, string[]> Revenues => new()
     {
-        { "NativeSDK", "NativeAOA", 2.5e-6, "aoa-1", new[] { "[Analytics] native_aoa revenue micros=2 id=aoa-1", "[TikTok] LogAdmobAdRevenue 2 USD 0 aoa-1 native", "[Facebook] LogAdmobAdImpression 2" } },
-        { "NativeSDK", "NativeFullScreenBackCard", 3.5e-6, "", new[] { "[Analytics] native_fullscreen revenue micros=4 id=unknown", "[TikTok] LogAdmobAdRevenue 4 USD 0 unknown native", "[Facebook] LogAdmobAdImpression 4" } },
-        { "NativeSDK", "NativeCollapse", 0.00235, "c", new[] { "[Analytics] native_collapse revenue micros=2350 id=c", "[TikTok] LogAdmobAdRevenue 2350 USD 0 c native", "[Facebook] LogAdmobAdImpression 2350" } },
+        { "NativeSDK", "NativeAOA", 2.5e-6, "aoa-1", new[] { "[ORNLibsSDK] TROASEvent aoa-1 2 USD native_aoa", "[TikTok] LogAdmobAdRevenue 2 USD 0 aoa-1 native", "[Facebook] LogAdmobAdImpression 2" } },
+        { "NativeSDK", "NativeFullScreenBackCard", 3.5e-6, "", new[] { "[ORNLibsSDK] TROASEvent unknown 4 USD native", "[TikTok] LogAdmobAdRevenue 4 USD 0 unknown native", "[Facebook] LogAdmobAdImpression 4" } },
+        { "NativeSDK", "NativeCollapse", 0.00235, "c", new[] { "[ORNLibsSDK] TROASEvent c 2350 USD native_collapse", "[TikTok] LogAdmobAdRevenue 2350 USD 0 c native", "[Facebook] LogAdmobAdImpression 2350" } },
         { "NativeSDK", "NativeBanner", 0.001, "b", Array.Empty<string>() },
         { "Admob", "NativeAOA", 0.001, "b", Array.Empty<string>() },
     };
@@ -213,7 +213,7 @@ public sealed class AdmobManagerTests : IDisposable
     {
         _ = new GameObject("Analytics").AddComponent<FirebaseAnalystManager>();
         AdsManager.RaiseAdsImpression(new AdImpressionInfor { platform = platform, ad_format = format, revenue = revenue, ad_unit_name = id });
-        Assert.Equal(sent, rig.Game.Messages.Where(m => m.StartsWith("[Analytics] native", StringComparison.Ordinal) || m.StartsWith("[TikTok] LogAdmob", StringComparison.Ordinal) || m.StartsWith("[Facebook] LogAdmob", StringComparison.Ordinal)));
+        Assert.Equal(sent, rig.Game.Messages.Where(m => m.StartsWith("[ORNLibsSDK] TROASEvent ", StringComparison.Ordinal) || m.StartsWith("[TikTok] LogAdmob", StringComparison.Ordinal) || m.StartsWith("[Facebook] LogAdmob", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -43,7 +43,8 @@ public sealed class AdsGameTests : IDisposable
 
         // MAX starts in frames, then analytics, whose dependency check hands over from a worker thread.
         game.Host.RunUntil(Sdk.AppLovinMax.MaxSdk.IsInitialized, 2);
-        Assert.True(SpinWait.SpinUntil(() => remote.IsRemoteConfigStarted, TimeSpan.FromSeconds(10)));
+        game.PassDependencyCheck();
+        Assert.True(remote.IsRemoteConfigStarted);
         game.Host.RunUntil(() => remote.CheckInitSDK(), 2);
         for (var i = 0; i < 40 && !(AdmobManager.HasInstance && AdmobManager.Instance.IsInitAdsCalled); i++)
         {
