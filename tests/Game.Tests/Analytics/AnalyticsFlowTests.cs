@@ -24,6 +24,10 @@ public sealed class AnalyticsFlowTests : IDisposable
     public static readonly string[] FirstSession =
     {
         "loading_complete duration=* is_first_open=1",
+
+        // The ads module's first loads: one per MAX interstitial unit.
+        "ads_inter_load",
+        "ads_inter_load",
         "level_start level=1 play_count=1",
         "level_progress level=1 status=start play_count=1 duration=* progress=0",
         "level_complete level=1 star=3 duration=* total_failed_count=0 first_win_failed_count=0",
@@ -36,6 +40,9 @@ public sealed class AnalyticsFlowTests : IDisposable
         "level_ended level=2 duration=* win=0",
         "level_start level=2 play_count=2",
         "level_progress level=2 status=start play_count=2 duration=* progress=0",
+
+        // Home again offers the ad-free session, whose video button counts as a reward offer.
+        "ads_reward_offer level=2 placement=remove_ads",
     };
 
     private GameHost NewProcess()
