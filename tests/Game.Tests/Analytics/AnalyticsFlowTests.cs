@@ -25,9 +25,11 @@ public sealed class AnalyticsFlowTests : IDisposable
     {
         "loading_complete duration=* is_first_open=1",
 
-        // The ads module's first loads: one per MAX interstitial unit.
+        // The ads module's first loads, one per MAX interstitial unit, and the home screen's banner, which is paid.
         "ads_inter_load",
         "ads_inter_load",
+        "ad_impression level=1 ad_platform=Applovin ad_source=AppLovin ad_unit_name=local-max-banner-1 ad_format=BANNER currency=USD placement=banner network_name=AppLovin mediation=ApplovinMax revenue=0.0002 value=0.0002",
+        "ad_impresion_metric total_impression=1",
         "level_start level=1 play_count=1",
         "level_progress level=1 status=start play_count=1 duration=* progress=0",
         "level_complete level=1 star=3 duration=* total_failed_count=0 first_win_failed_count=0",
