@@ -64,6 +64,16 @@ public sealed class GameHost : IDisposable
         Firebase.Recorded += mirror;
     }
 
+    /// <summary>
+    /// Keeps the game's ads module from starting (AdMob never reports ready), for tests about other things that read
+    /// the screen: no app-open card on a later launch, no banner. Call before booting.
+    /// </summary>
+    public void KeepAdsOff()
+    {
+        Directory.CreateDirectory(World.Device.PersistentDataPath);
+        File.WriteAllText(Path.Combine(World.Device.PersistentDataPath, Sdk.Ads.AdsSdkSettings.FileName), "{ \"networks\": { \"admob\": { \"initNever\": true } } }");
+    }
+
     public HeadlessHost Host { get; }
 
     public World World => Host.World;

@@ -64,6 +64,7 @@ public sealed class HomeLayoutTests : IDisposable
     {
         game.World.ScreenWidth = width;
         game.World.ScreenHeight = height;
+        game.KeepAdsOff();
         Preferences.SetInt("FirstTimePlay", 1);
         game.Host.Boot("Splash", typeof(GameAssembly).Assembly);
         game.Host.RunUntil(() => SceneManager.GetActiveScene().Name == "Home", 6);

@@ -92,6 +92,7 @@ public sealed class ShellScenesTests : IDisposable
     [Fact]
     public void A_later_start_waits_three_seconds_and_the_home_popups_open_from_their_buttons()
     {
+        game.KeepAdsOff();
         Preferences.SetInt("FirstTimePlay", 1);
         Preferences.SetString("Language", "Vietnamese");
         game.Host.Boot("Splash", typeof(GameAssembly).Assembly);
@@ -150,6 +151,7 @@ public sealed class ShellScenesScrollTests : IDisposable
     [Fact]
     public void Home_scrolls_itself_to_the_level_to_play_next_and_the_rate_button_opens_the_rate_popup()
     {
+        game.KeepAdsOff();
         Preferences.SetInt("FirstTimePlay", 1);
         game.Host.Boot("Splash", typeof(GameAssembly).Assembly);
         game.Host.RunUntil(() => SceneManager.GetActiveScene().Name == "Home", 6);

@@ -57,6 +57,7 @@ public sealed class LanguageSwitchTests : IDisposable
         UiSystems.Install(game.World);
         MotionSystems.Install(game.World);
         LocalizationManager.Dictionary = new();
+        game.KeepAdsOff();
         Preferences.SetInt("FirstTimePlay", 1);
         Preferences.SetString("Language", language);
         game.Host.Boot("Splash", typeof(GameAssembly).Assembly);
