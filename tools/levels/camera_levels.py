@@ -48,10 +48,10 @@ def level_wide():
             scale=1.0 / ART),
         art("Wind", "Art/Icons/dash", (0.6, -1.0), 0.7, order=6, active=False, id="wind", flip=True, comps=[pop_in(), bob()]),
         art("Arrow", "Art/Icons/next", (1.85, 1.5), 0.5, order=6, comps=[tween("LocalMove", (0.2, 0, 0), 0.5, loops=-1, yoyo=True, relative=True, auto=True)]),
-        # On the way: a tree and a bird; then the tent and its campfire.
+        # On the way: a tree and a bird; then the cabin and its campfire.
         art("Tree", "Art/Nature/tree", (4.0, standing(3.2, -1.4)), 3.2, order=1, hit=2.0),
         art("Bird", "Art/Animals/bird", (4.3, 1.75), 0.6, order=3, hit=0.8, flip=True),
-        art("Tent", "Art/Nature/tent", (fire_x + 0.9, standing(2.2, -1.6)), 2.2, order=1, hit=1.8),
+        art("Cabin", "Art/Objects/house", (fire_x + 0.8, standing(2.0, -1.6)), 2.0, order=1, hit=1.6),
         art("Wood", "Art/Objects/wood", (fire_x - 0.1, -1.85), 1.0, order=3),
         obj("Fire", (fire_x - 0.1, -1.35), [
             sprite("Art/Nature/fire", 4), box(0.9, "fireC"), tap(call("warm", "InvokeHandle")),
