@@ -252,13 +252,13 @@ def tidy_up(id):
             "eventCheckSuccess": [call("happy", "InvokeHandle")], "eventCheckFailed": [call("late", "InvokeHandle")]}, "check")]),
         obj("Happy", (0, 0), [step("happy", "IncreaseProgress", 1.4, last=True, start=[show("mom"), show("love")])]),
         obj("Late", (0, 0), [step("late", "Lose", 1.4, reason="lose_lv%d_late" % id, start=[show("mom")])]),
-        art("Door", "Art/Objects/door", (-1.6, standing(2.6, -2.0)), 2.6, order=1, hit=1.4),
-        obj("Mom", (-1.6, standing(2.3, -2.1)), [], [
+        art("Door", "Art/Objects/door", (-1.45, standing(2.6, -2.0)), 2.6, order=1, hit=1.4),
+        obj("Mom", (-1.45, standing(2.3, -2.1)), [], [
             art("MomHappy", "Art/People/woman_standing", (0, 0), 2.3, order=3, active=False, id="momHappy"),
             art("MomAngry", "Art/People/woman_standing", (0, 0), 2.3, order=3, active=False, id="momAngry", color="#FFB3A8FF"),
         ], id="mom", active=False),
-        art("Love", "Art/Icons/heart", (-1.1, 0.5), 0.6, order=12, active=False, id="love", comps=[pop_in(0.3), bob()]),
-        art("Cross", "Art/Icons/face_angry", (-1.1, 0.5), 0.6, order=12, active=False, id="cross", comps=[pop_in(0.3)]),
+        art("Love", "Art/Icons/heart", (-0.95, 0.5), 0.6, order=12, active=False, id="love", comps=[pop_in(0.3), bob()]),
+        art("Cross", "Art/Icons/face_angry", (-0.95, 0.5), 0.6, order=12, active=False, id="cross", comps=[pop_in(0.3)]),
         art("Bed", "Art/Objects/bed", (0.9, standing(1.8, -2.2)), 2.2, order=2, hit=1.4,
             comps=[tap(call("bed", "InvokeHandle")),
                    step("bed", "Lose", 1.4, reason="lose_lv%d_bed" % id, start=[show("mom"), show("cross")])]),
