@@ -132,6 +132,21 @@ public sealed class MaxManagerRig : IDisposable
         (kind == "displayed" ? events.Displayed : events.Hidden)!("unit", info);
     }
 
+    /// <summary>A MAX paid event of a format ("INTER", "REWARDED", "BANNER", "MREC"), as the SDK raises it.</summary>
+    public static void RaiseMaxRevenue(string format)
+    {
+        var info = new MaxSdkBase.AdInfo { AdUnitIdentifier = "unit", AdFormat = format, Revenue = 0.002 };
+        var state = MaxState.Current;
+        var handlers = format switch
+        {
+            "INTER" => state.Inter.Events.RevenuePaid,
+            "REWARDED" => state.Reward.Events.RevenuePaid,
+            "BANNER" => state.Banners.Events.RevenuePaid,
+            _ => state.Mrecs.Events.RevenuePaid,
+        };
+        handlers!("unit", info);
+    }
+
     /// <summary>The texts of the toasts on screen.</summary>
     public List<string> Toasts() => EngineObject.FindObjectsOfType<MessageUI>().Where(m => m.GameObject.ActiveInHierarchy && m.msgTxt != null)
         .Select(m => m.msgTxt!.Value).ToList();

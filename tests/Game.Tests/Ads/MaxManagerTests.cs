@@ -183,6 +183,22 @@ public sealed class MaxManagerInterTests
         Assert.Equal(new[] { "[AppsFlyer] af_inters_displayed" }, rig.InterFunnel());
     }
 
+    // A MAX format's paid event: attribution, TikTok and Facebook for every format, then the full-screen formats'
+    // threshold events.
+    [Theory]
+    [InlineData("BANNER", new string[0])]
+    [InlineData("MREC", new string[0])]
+    [InlineData("INTER", new[] { "TROASEvent", "TROASEvent2", "TalvoAdEvent" })]
+    [InlineData("REWARDED", new[] { "TROASEvent", "TROASEvent2", "TalvoRewardedEvent" })]
+    public void MAX_revenue_goes_to_attribution_and_revenue_services_and_full_screen_revenue_to_the_threshold_events(string format, string[] thresholds)
+    {
+        using var rig = new MaxManagerRig();
+        MaxManagerRig.RaiseMaxRevenue(format);
+        var expected = new[] { "OnAdRevenuePaidEvent: " + format, "[AppsFlyer] ad_revenue " + format, "[TikTok] LogMaxAdRevenue " + format, "[Facebook] LogMaxAdImpression " + format }
+            .Concat(thresholds.Select(t => "[ORNLibsSDK] " + t + " " + format));
+        Assert.Equal(expected, rig.Since("OnAdRevenuePaidEvent", "[AppsFlyer] ad_revenue", "[TikTok]", "[Facebook]", "[ORNLibsSDK]"));
+    }
+
     [Theory]
     [InlineData(true, true, true, true)]
     [InlineData(false, true, true, false)]
