@@ -3,6 +3,8 @@ namespace Engine2D;
 /// <summary>Checks resource paths and finds the content folder.</summary>
 public static class ResourcePaths
 {
+    private static readonly char[] InvalidNameChars = Path.GetInvalidFileNameChars();
+
     /// <summary>
     /// A resource path is relative, uses '/' between names and has no "." or ".." segment, so data can never name a
     /// file outside the folder it is resolved in. Returns the normalised path, or null with the reason.
@@ -31,7 +33,7 @@ public static class ResourcePaths
                 return null;
             }
 
-            if (segment.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || segment.Contains('\0', StringComparison.Ordinal))
+            if (segment.IndexOfAny(InvalidNameChars) >= 0 || segment.Contains('\0', StringComparison.Ordinal))
             {
                 error = "invalid characters in the path";
                 return null;

@@ -6,7 +6,7 @@ namespace Engine2D;
 /// </summary>
 public sealed class GameObject : EngineObject
 {
-    private readonly List<Component> components = new(4);
+    private readonly List<Component> components;
     private bool activeSelf = true;
     private string tag = "Untagged";
 
@@ -32,8 +32,9 @@ public sealed class GameObject : EngineObject
     {
     }
 
-    private GameObject(World world, string name, bool isTemplate, Transform transform)
+    private GameObject(World world, string name, bool isTemplate, Transform transform, int componentCapacity = 4)
     {
+        components = new List<Component>(componentCapacity);
         World = world;
         Name = name;
         IsTemplate = isTemplate;
@@ -74,8 +75,12 @@ public sealed class GameObject : EngineObject
     /// <summary>Creates a detached template object in a given world.</summary>
     public static GameObject CreateTemplate(World world, string name) => new(world, name, isTemplate: true);
 
-    /// <summary>A detached template object whose transform is the given fresh one (a rect transform), made once.</summary>
-    internal static GameObject CreateTemplate(World world, string name, Transform transform) => new(world, name, isTemplate: true, transform);
+    /// <summary>
+    /// A detached template object with the given fresh transform, with room for a known number of components (a copy
+    /// knows how many its original has).
+    /// </summary>
+    internal static GameObject CreateTemplate(World world, string name, Transform transform, int componentCapacity) =>
+        new(world, name, isTemplate: true, transform, Math.Max(1, componentCapacity));
 
     /// <summary>Finds an active object by name, or by a slash path from a root.</summary>
     public static GameObject? Find(string nameOrPath) => World.Current.Scenes.FindObject(nameOrPath);

@@ -236,11 +236,12 @@ internal sealed class DetachedCopy : IDisposable
 
     private GameObject CloneOne(GameObject source)
     {
-        // A copy of a rect transform's object is made with one at once, not with a plain transform replaced.
+        // A copy of a rect transform's object is made with one at once, not with a plain transform replaced; its
+        // component and child lists are made the size of the original's.
         var transformType = source.Transform.GetType();
-        var copy = transformType == typeof(Transform)
-            ? GameObject.CreateTemplate(world, source.Name)
-            : GameObject.CreateTemplate(world, source.Name, (Transform)TypePlan.For(transformType).Create());
+        var transform = transformType == typeof(Transform) ? new Transform() : (Transform)TypePlan.For(transformType).Create();
+        var copy = GameObject.CreateTemplate(world, source.Name, transform, source.ComponentList.Count);
+        transform.ReserveChildren(source.Transform.ChildCount);
         copy.SetActiveSelfRaw(source.ActiveSelf);
         copy.Tag = source.Tag;
         copy.Layer = source.Layer;

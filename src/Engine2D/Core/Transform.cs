@@ -8,7 +8,10 @@ namespace Engine2D;
 /// </summary>
 public class Transform : Component
 {
-    private readonly List<Transform> children = new();
+    // Read by every hierarchy walk; most transforms are leaves, so a child list is made with the first child.
+    private static readonly List<Transform> NoChildren = new(0);
+
+    private List<Transform>? children;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
@@ -36,7 +39,7 @@ public class Transform : Component
         }
     }
 
-    public int ChildCount => children.Count;
+    public int ChildCount => children?.Count ?? 0;
 
     public Vector3 LocalPosition
     {
@@ -137,15 +140,15 @@ public class Transform : Component
 
     public Transform GetChild(int index)
     {
-        if ((uint)index >= (uint)children.Count)
+        if (children == null || (uint)index >= (uint)children.Count)
         {
-            throw new ArgumentOutOfRangeException(nameof(index), $"{Name} has {children.Count} children; no child {index}.");
+            throw new ArgumentOutOfRangeException(nameof(index), $"{Name} has {ChildCount} children; no child {index}.");
         }
 
         return children[index];
     }
 
-    public int GetSiblingIndex() => parent?.children.IndexOf(this) ?? (GameObject.Scene?.RootIndexOf(GameObject) ?? 0);
+    public int GetSiblingIndex() => parent?.children!.IndexOf(this) ?? (GameObject.Scene?.RootIndexOf(GameObject) ?? 0);
 
     public void SetSiblingIndex(int index)
     {
@@ -155,7 +158,7 @@ public class Transform : Component
             return;
         }
 
-        var list = parent.children;
+        var list = parent.children!;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
         OnHierarchyOrderChanged();
@@ -197,11 +200,12 @@ public class Transform : Component
             var end = slash < 0 ? path.Length : slash;
             var segment = path.AsSpan(start, end - start);
             Transform? next = null;
-            for (var i = 0; i < current.children.Count; i++)
+            var list = current.Children;
+            for (var i = 0; i < list.Count; i++)
             {
-                if (segment.SequenceEqual(current.children[i].GameObject.Name))
+                if (segment.SequenceEqual(list[i].GameObject.Name))
                 {
-                    next = current.children[i];
+                    next = list[i];
                     break;
                 }
             }
@@ -257,7 +261,7 @@ public class Transform : Component
 
         if (parent != null)
         {
-            parent.children.Remove(this);
+            parent.children!.Remove(this);
         }
         else
         {
@@ -267,7 +271,7 @@ public class Transform : Component
         parent = newParent;
         if (newParent != null)
         {
-            newParent.children.Add(this);
+            newParent.AddChild(this);
         }
 
         worldDirty = true;
@@ -305,12 +309,22 @@ public class Transform : Component
     {
     }
 
-    internal List<Transform> Children => children;
+    /// <summary>The children in order; a shared empty list for a leaf, so callers only read it.</summary>
+    internal List<Transform> Children => children ?? NoChildren;
+
+    /// <summary>Makes room for a known number of children at once (a copy knows how many its original has).</summary>
+    internal void ReserveChildren(int count)
+    {
+        if (count > 0)
+        {
+            (children ??= new List<Transform>(count)).EnsureCapacity(count);
+        }
+    }
 
     /// <summary>Takes a destroyed child out of the hierarchy.</summary>
     internal void RemoveChild(Transform child)
     {
-        if (children.Remove(child))
+        if (children != null && children.Remove(child))
         {
             OnChildrenChanged();
         }
@@ -322,7 +336,7 @@ public class Transform : Component
     internal void SetParentRaw(Transform? newParent)
     {
         parent = newParent;
-        newParent?.children.Add(this);
+        newParent?.AddChild(this);
         MarkDirty();
     }
 
@@ -344,17 +358,21 @@ public class Transform : Component
         parent = old.parent;
         if (parent != null)
         {
-            var i = parent.children.IndexOf(old);
+            var i = parent.children!.IndexOf(old);
             parent.children[i] = this;
         }
 
-        children.AddRange(old.children);
-        foreach (var c in children)
+        if (old.children != null)
         {
-            c.parent = this;
+            foreach (var c in old.children)
+            {
+                AddChild(c);
+                c.parent = this;
+            }
+
+            old.children.Clear();
         }
 
-        old.children.Clear();
         old.parent = null;
         MarkDirty();
     }
@@ -365,11 +383,18 @@ public class Transform : Component
         OnPoseChanged();
         PoseListeners?.Invoke(this);
         var list = children;
+        if (list == null)
+        {
+            return;
+        }
+
         for (var i = 0; i < list.Count; i++)
         {
             list[i].MarkDirty();
         }
     }
+
+    private void AddChild(Transform child) => (children ??= new List<Transform>()).Add(child);
 
     private static float SafeDiv(float a, float b) => b == 0 ? a : a / b;
 }

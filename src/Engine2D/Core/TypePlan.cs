@@ -68,6 +68,7 @@ public sealed class ReferenceMap
 public sealed class TypePlan
 {
     private static readonly ConcurrentDictionary<Type, TypePlan> Cache = new();
+    private static readonly ConcurrentDictionary<Type, Func<int, IList>> ListMakers = new();
     private readonly ConstructorInfo? constructor;
     private readonly bool creatable;
     private Func<object>? factory;
@@ -181,7 +182,7 @@ public sealed class TypePlan
 
             case IList list when value.GetType().IsGenericType:
                 {
-                    var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                    var copy = NewList(value.GetType(), list.Count);
                     for (var i = 0; i < list.Count; i++)
                     {
                         copy.Add(CopyValue(list[i], map));
@@ -207,6 +208,26 @@ public sealed class TypePlan
 
         return value;
     }
+
+    /// <summary>
+    /// An empty list of a list's type with room for a count: a List&lt;T&gt; through a delegate made once per type (a
+    /// reflected constructor call would bind its arguments on every copy), any other list type by reflection.
+    /// </summary>
+    private static IList NewList(Type listType, int capacity) => ListMakers.GetOrAdd(listType, static t => MakeListMaker(t))(capacity);
+
+    private static Func<int, IList> MakeListMaker(Type listType)
+    {
+        if (listType.GetGenericTypeDefinition() != typeof(List<>))
+        {
+            return capacity => (IList)Activator.CreateInstance(listType, capacity)!;
+        }
+
+        return typeof(TypePlan).GetMethod(nameof(NewTypedList), BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(listType.GetGenericArguments()[0])
+            .CreateDelegate<Func<int, IList>>();
+    }
+
+    private static IList NewTypedList<T>(int capacity) => new List<T>(capacity);
 
     private static bool IsEngineBase(Type t) =>
         t == typeof(object) || t == typeof(EngineObject) || t == typeof(Component) || t == typeof(Behaviour) || t == typeof(Transform);

@@ -48,7 +48,7 @@ public sealed class Text : Graphic, ILayoutElement
     [SerializeField]
     private int resizeTextMaxSize = 40;
 
-    private readonly TextLayout layout = new();
+    private TextLayout? layout; // made at the first draw or read, so texts that are never shown hold none
     private TextLayout? measureLayout; // made when a layout first asks this text for its size
     private string? preferredFor;
     private TextSettings preferredSettings;
@@ -137,8 +137,7 @@ public sealed class Text : Graphic, ILayoutElement
     {
         get
         {
-            EnsureLayout();
-            return layout;
+            return EnsureLayout();
         }
     }
 
@@ -181,8 +180,7 @@ public sealed class Text : Graphic, ILayoutElement
             return;
         }
 
-        EnsureLayout();
-        var runs = layout.Runs;
+        var runs = EnsureLayout().Runs;
         if (runs.Count == 0)
         {
             return;
@@ -236,15 +234,18 @@ public sealed class Text : Graphic, ILayoutElement
         MaxSize = resizeTextMaxSize,
     };
 
-    private void EnsureLayout()
+    private TextLayout EnsureLayout()
     {
         var s = Settings();
         var rect = RectTransform.Rect;
         var m = Measurer;
-        if (!layout.IsCurrent(text, s, rect.Size, m))
+        var current = layout ??= new TextLayout();
+        if (!current.IsCurrent(text, s, rect.Size, m))
         {
-            layout.Build(text, s, rect, m);
+            current.Build(text, s, rect, m);
         }
+
+        return current;
     }
 
     private Vector2 Preferred()
