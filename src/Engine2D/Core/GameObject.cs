@@ -6,7 +6,9 @@ namespace Engine2D;
 /// </summary>
 public sealed class GameObject : EngineObject
 {
-    private readonly List<Component> components;
+    // The components in order, in an array of their own (no list object per game object): components[..count].
+    private Component[] components;
+    private int componentCount;
     private bool activeSelf = true;
     private string tag = "Untagged";
 
@@ -34,7 +36,7 @@ public sealed class GameObject : EngineObject
 
     private GameObject(World world, string name, bool isTemplate, Transform transform, int componentCapacity = 4)
     {
-        components = new List<Component>(componentCapacity);
+        components = new Component[componentCapacity];
         World = world;
         Name = name;
         IsTemplate = isTemplate;
@@ -67,7 +69,8 @@ public sealed class GameObject : EngineObject
 
     public int Layer { get; set; }
 
-    internal List<Component> ComponentList => components;
+    /// <summary>The components in order, read live (a component added while a caller walks them is seen).</summary>
+    internal ComponentView ComponentList => new(this);
 
     /// <summary>Creates a detached template object: no scene, no lifecycle. Children parented under it are templates too.</summary>
     public static GameObject CreateTemplate(string name) => new(World.Current, name, isTemplate: true);
@@ -136,10 +139,26 @@ public sealed class GameObject : EngineObject
     internal void AttachComponent(Component component)
     {
         component.Owner = this;
-        components.Add(component);
+        if (componentCount == components.Length)
+        {
+            Array.Resize(ref components, Math.Max(4, components.Length * 2));
+        }
+
+        components[componentCount++] = component;
     }
 
-    internal void RemoveComponent(Component component) => components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        var i = Array.IndexOf(components, component, 0, componentCount);
+        if (i < 0)
+        {
+            return;
+        }
+
+        componentCount--;
+        Array.Copy(components, i + 1, components, i, componentCount - i);
+        components[componentCount] = null!;
+    }
 
     /// <summary>Swaps the plain transform for a specialised one (a rect transform), keeping the hierarchy and pose.</summary>
     private void ReplaceTransform(Transform replacement)
@@ -152,7 +171,7 @@ public sealed class GameObject : EngineObject
 
         replacement.Owner = this;
         replacement.TakeOverFrom(old);
-        components[components.IndexOf(old)] = replacement;
+        components[Array.IndexOf(components, old, 0, componentCount)] = replacement;
         Transform = replacement;
         old.IsDestroyed = true;
     }
@@ -160,7 +179,7 @@ public sealed class GameObject : EngineObject
     public T? GetComponent<T>()
         where T : class
     {
-        var list = components;
+        var list = ComponentList;
         for (var i = 0; i < list.Count; i++)
         {
             if (list[i] is T match)
@@ -174,7 +193,7 @@ public sealed class GameObject : EngineObject
 
     public Component? GetComponent(Type type)
     {
-        var list = components;
+        var list = ComponentList;
         for (var i = 0; i < list.Count; i++)
         {
             if (type.IsInstanceOfType(list[i]))
@@ -268,7 +287,7 @@ public sealed class GameObject : EngineObject
     internal void AppendOwn<T>(List<T> results)
         where T : class
     {
-        var list = components;
+        var list = ComponentList;
         for (var i = 0; i < list.Count; i++)
         {
             if (list[i] is T match)
@@ -322,4 +341,21 @@ public sealed class GameObject : EngineObject
     }
 
     internal void SetActiveSelfRaw(bool value) => activeSelf = value;
+
+    internal int ComponentCount => componentCount;
+
+    internal Component ComponentAt(int index) =>
+        (uint)index < (uint)componentCount ? components[index] : throw new ArgumentOutOfRangeException(nameof(index));
+}
+
+/// <summary>A game object's components as an indexable view over its own array, read live.</summary>
+internal readonly struct ComponentView
+{
+    private readonly GameObject owner;
+
+    public ComponentView(GameObject owner) => this.owner = owner;
+
+    public int Count => owner.ComponentCount;
+
+    public Component this[int index] => owner.ComponentAt(index);
 }
