@@ -8,10 +8,10 @@ namespace Engine2D;
 /// </summary>
 public class Transform : Component
 {
-    // Read by every hierarchy walk; most transforms are leaves, so a child list is made with the first child.
-    private static readonly List<Transform> NoChildren = new(0);
-
-    private List<Transform>? children;
+    // The children in order, children[..childCount]; most transforms are leaves, so the array is made with the
+    // first child (or sized at once by a copy), and there is no list object per transform.
+    private Transform[]? children;
+    private int childCount;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
@@ -39,7 +39,7 @@ public class Transform : Component
         }
     }
 
-    public int ChildCount => children?.Count ?? 0;
+    public int ChildCount => childCount;
 
     public Vector3 LocalPosition
     {
@@ -140,15 +140,15 @@ public class Transform : Component
 
     public Transform GetChild(int index)
     {
-        if (children == null || (uint)index >= (uint)children.Count)
+        if ((uint)index >= (uint)childCount)
         {
-            throw new ArgumentOutOfRangeException(nameof(index), $"{Name} has {ChildCount} children; no child {index}.");
+            throw new ArgumentOutOfRangeException(nameof(index), $"{Name} has {childCount} children; no child {index}.");
         }
 
-        return children[index];
+        return children![index];
     }
 
-    public int GetSiblingIndex() => parent?.children!.IndexOf(this) ?? (GameObject.Scene?.RootIndexOf(GameObject) ?? 0);
+    public int GetSiblingIndex() => parent?.IndexOfChild(this) ?? (GameObject.Scene?.RootIndexOf(GameObject) ?? 0);
 
     public void SetSiblingIndex(int index)
     {
@@ -158,9 +158,8 @@ public class Transform : Component
             return;
         }
 
-        var list = parent.children!;
-        list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        parent.RemoveFromChildren(this);
+        parent.InsertChild(Math.Clamp(index, 0, parent.childCount), this);
         OnHierarchyOrderChanged();
     }
 
@@ -261,7 +260,7 @@ public class Transform : Component
 
         if (parent != null)
         {
-            parent.children!.Remove(this);
+            parent.RemoveFromChildren(this);
         }
         else
         {
@@ -309,22 +308,22 @@ public class Transform : Component
     {
     }
 
-    /// <summary>The children in order; a shared empty list for a leaf, so callers only read it.</summary>
-    internal List<Transform> Children => children ?? NoChildren;
+    /// <summary>The children in order, read live (a child added while a caller walks them is seen).</summary>
+    internal ChildView Children => new(this);
 
     /// <summary>Makes room for a known number of children at once (a copy knows how many its original has).</summary>
     internal void ReserveChildren(int count)
     {
-        if (count > 0)
+        if (count > (children?.Length ?? 0))
         {
-            (children ??= new List<Transform>(count)).EnsureCapacity(count);
+            Array.Resize(ref children, count);
         }
     }
 
     /// <summary>Takes a destroyed child out of the hierarchy.</summary>
     internal void RemoveChild(Transform child)
     {
-        if (children != null && children.Remove(child))
+        if (RemoveFromChildren(child))
         {
             OnChildrenChanged();
         }
@@ -358,20 +357,18 @@ public class Transform : Component
         parent = old.parent;
         if (parent != null)
         {
-            var i = parent.children!.IndexOf(old);
-            parent.children[i] = this;
+            parent.children![parent.IndexOfChild(old)] = this;
         }
 
-        if (old.children != null)
+        for (var i = 0; i < old.childCount; i++)
         {
-            foreach (var c in old.children)
-            {
-                AddChild(c);
-                c.parent = this;
-            }
-
-            old.children.Clear();
+            var c = old.children![i];
+            AddChild(c);
+            c.parent = this;
         }
+
+        old.children = null;
+        old.childCount = 0;
 
         old.parent = null;
         MarkDirty();
@@ -382,21 +379,76 @@ public class Transform : Component
         worldDirty = true;
         OnPoseChanged();
         PoseListeners?.Invoke(this);
-        var list = children;
-        if (list == null)
+        for (var i = 0; i < childCount; i++)
         {
-            return;
-        }
-
-        for (var i = 0; i < list.Count; i++)
-        {
-            list[i].MarkDirty();
+            children![i].MarkDirty();
         }
     }
 
-    private void AddChild(Transform child) => (children ??= new List<Transform>()).Add(child);
+    internal Transform ChildAt(int index) => GetChild(index);
+
+    private int IndexOfChild(Transform child) => children == null ? -1 : Array.IndexOf(children, child, 0, childCount);
+
+    private void AddChild(Transform child) => InsertChild(childCount, child);
+
+    private void InsertChild(int index, Transform child)
+    {
+        if (children == null || childCount == children.Length)
+        {
+            Array.Resize(ref children, Math.Max(4, childCount * 2));
+        }
+
+        Array.Copy(children, index, children, index + 1, childCount - index);
+        children[index] = child;
+        childCount++;
+    }
+
+    private bool RemoveFromChildren(Transform child)
+    {
+        var i = IndexOfChild(child);
+        if (i < 0)
+        {
+            return false;
+        }
+
+        childCount--;
+        Array.Copy(children!, i + 1, children!, i, childCount - i);
+        children![childCount] = null!;
+        return true;
+    }
 
     private static float SafeDiv(float a, float b) => b == 0 ? a : a / b;
+}
+
+/// <summary>A transform's children as an indexable view over its own array, read live.</summary>
+internal readonly struct ChildView
+{
+    private readonly Transform owner;
+
+    public ChildView(Transform owner) => this.owner = owner;
+
+    public int Count => owner.ChildCount;
+
+    public Transform this[int index] => owner.ChildAt(index);
+
+    public Enumerator GetEnumerator() => new(owner);
+
+    /// <summary>Walks the children by index, as a loop over <see cref="Count"/> would.</summary>
+    public struct Enumerator
+    {
+        private readonly Transform owner;
+        private int index;
+
+        public Enumerator(Transform owner)
+        {
+            this.owner = owner;
+            index = -1;
+        }
+
+        public readonly Transform Current => owner.ChildAt(index);
+
+        public bool MoveNext() => ++index < owner.ChildCount;
+    }
 }
 
 /// <summary>Conversions between quaternions and Euler angles (degrees; z, then x, then y).</summary>
