@@ -16,8 +16,7 @@ public class Transform : Component
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
     private Transform? parent;
-    private Matrix4x4 localToWorld = Matrix4x4.Identity;
-    private bool worldDirty = true;
+    private WorldMatrix? world; // made at the first read: transforms of hidden objects are never asked
 
     public Transform? Parent
     {
@@ -125,14 +124,15 @@ public class Transform : Component
     {
         get
         {
-            if (worldDirty)
+            var w = world ??= new WorldMatrix();
+            if (w.Dirty)
             {
                 var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
-                localToWorld = parent == null ? local : local * parent.LocalToWorldMatrix;
-                worldDirty = false;
+                w.Value = parent == null ? local : local * parent.LocalToWorldMatrix;
+                w.Dirty = false;
             }
 
-            return localToWorld;
+            return w.Value;
         }
     }
 
@@ -273,7 +273,7 @@ public class Transform : Component
             newParent.AddChild(this);
         }
 
-        worldDirty = true;
+        MarkWorldDirty();
         MarkDirty();
         if (worldPositionStays)
         {
@@ -376,7 +376,7 @@ public class Transform : Component
 
     internal void MarkDirty()
     {
-        worldDirty = true;
+        MarkWorldDirty();
         OnPoseChanged();
         PoseListeners?.Invoke(this);
         for (var i = 0; i < childCount; i++)
@@ -418,6 +418,21 @@ public class Transform : Component
     }
 
     private static float SafeDiv(float a, float b) => b == 0 ? a : a / b;
+
+    private void MarkWorldDirty()
+    {
+        if (world != null)
+        {
+            world.Dirty = true;
+        }
+    }
+
+    /// <summary>The cached local-to-world matrix and whether it must be worked out again.</summary>
+    private sealed class WorldMatrix
+    {
+        public Matrix4x4 Value;
+        public bool Dirty = true;
+    }
 }
 
 /// <summary>A transform's children as an indexable view over its own array, read live.</summary>
