@@ -25,15 +25,16 @@ public static class ResourcePaths
             return null;
         }
 
-        foreach (var segment in p.Split('/'))
+        foreach (var range in p.AsSpan().Split('/'))
         {
-            if (segment.Length == 0 || segment == "." || segment == "..")
+            var segment = p.AsSpan(range);
+            if (segment.Length == 0 || segment is "." or "..")
             {
                 error = segment.Length == 0 ? "empty path segment" : $"'{segment}' segments are not allowed";
                 return null;
             }
 
-            if (segment.IndexOfAny(InvalidNameChars) >= 0 || segment.Contains('\0', StringComparison.Ordinal))
+            if (segment.IndexOfAny(InvalidNameChars) >= 0 || segment.Contains('\0'))
             {
                 error = "invalid characters in the path";
                 return null;

@@ -20,8 +20,9 @@ public struct UiVertex
 /// <summary>The mesh a graphic builds: vertices and triangles, kept between frames and rebuilt when the graphic changes.</summary>
 public sealed class VertexHelper
 {
-    private readonly List<UiVertex> vertices = new();
-    private readonly List<int> indices = new();
+    // Room for one quad, the mesh of most graphics, so building it does not grow the lists.
+    private readonly List<UiVertex> vertices = new(4);
+    private readonly List<int> indices = new(6);
 
     public int CurrentVertCount => vertices.Count;
 
