@@ -32,6 +32,9 @@ public sealed class VertexHelper
 
     internal List<int> Indices => indices;
 
+    /// <summary>The rectangle the mesh was last built for (kept with the mesh, not on every graphic).</summary>
+    internal Rect BuiltFor { get; set; }
+
     public void Clear()
     {
         vertices.Clear();
@@ -105,7 +108,6 @@ public abstract class Graphic : Behaviour
 
     private VertexHelper? mesh; // made at the first build, so graphics that are never drawn hold none
     private bool meshDirty = true;
-    private Rect meshRect;
     private Color tint = Color.White;
 
     public Color Color
@@ -235,14 +237,14 @@ public abstract class Graphic : Behaviour
     private VertexHelper EnsureMesh()
     {
         var rect = RectTransform.Rect;
-        if (mesh != null && !meshDirty && rect == meshRect)
+        if (mesh != null && !meshDirty && rect == mesh.BuiltFor)
         {
             return mesh;
         }
 
         mesh ??= new VertexHelper();
         meshDirty = false;
-        meshRect = rect;
+        mesh.BuiltFor = rect;
         mesh.Clear();
         OnPopulateMesh(mesh);
         var list = GameObject.ComponentList;

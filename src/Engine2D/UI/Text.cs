@@ -49,11 +49,7 @@ public sealed class Text : Graphic, ILayoutElement
     private int resizeTextMaxSize = 40;
 
     private TextLayout? layout; // made at the first draw or read, so texts that are never shown hold none
-    private TextLayout? measureLayout; // made when a layout first asks this text for its size
-    private string? preferredFor;
-    private TextSettings preferredSettings;
-    private float preferredWidthFor = float.NaN;
-    private Vector2 preferred;
+    private Measuring? measuring; // made when a layout first asks this text for its size
 
     /// <summary>The text, with markup when rich text is on (a component cannot have a member named like its type).</summary>
     public string Value
@@ -170,7 +166,7 @@ public sealed class Text : Graphic, ILayoutElement
     {
         var s = Settings();
         s.FontSize = size;
-        return (measureLayout ??= new TextLayout()).Preferred(text, s, RectTransform.Rect.Width, Measurer);
+        return (measuring ??= new Measuring()).Layout.Preferred(text, s, RectTransform.Rect.Width, Measurer);
     }
 
     internal override void Draw(DrawList list, in Matrix3x2 toScreen, float alpha)
@@ -252,15 +248,26 @@ public sealed class Text : Graphic, ILayoutElement
     {
         var s = Settings();
         var width = RectTransform.Rect.Width;
-        if (!ReferenceEquals(preferredFor, text) || !preferredSettings.SameAs(s) || preferredWidthFor != width)
+        var cache = measuring ??= new Measuring();
+        if (!ReferenceEquals(cache.For, text) || !cache.Settings.SameAs(s) || cache.WidthFor != width)
         {
-            preferred = (measureLayout ??= new TextLayout()).Preferred(text, s, width, Measurer);
-            preferredFor = text;
-            preferredSettings = s;
-            preferredWidthFor = width;
+            cache.Size = cache.Layout.Preferred(text, s, width, Measurer);
+            cache.For = text;
+            cache.Settings = s;
+            cache.WidthFor = width;
         }
 
-        return preferred;
+        return cache.Size;
+    }
+
+    /// <summary>The layout that measures the text for layouts, and the size it last gave with what it was given.</summary>
+    private sealed class Measuring
+    {
+        public readonly TextLayout Layout = new();
+        public string? For;
+        public TextSettings Settings;
+        public float WidthFor = float.NaN;
+        public Vector2 Size;
     }
 }
 
