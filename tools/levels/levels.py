@@ -252,7 +252,7 @@ def scale_of(n):
 
 def world_of(nodes, comp_id, at=(0.0, 0.0), scale=1.0):
     """The world point and half height of the object carrying the component `comp_id` (rotations ignored): the
-    height of its sprite, else of its collider, else None (a holder with nothing to point at)."""
+    height of its sprite (a sliced one's drawn size), else of its collider, else None (a holder with nothing to point at)."""
     for n in nodes:
         x, y = n["position"][:2]
         here = (at[0] + x * scale, at[1] + y * scale)
@@ -261,7 +261,12 @@ def world_of(nodes, comp_id, at=(0.0, 0.0), scale=1.0):
             half = None
             for c in n["components"]:
                 if c["type"] == "SpriteRenderer" and "sprite" in c["fields"]:
-                    half = (1.28 if c["fields"]["sprite"].startswith("Art/Icons/") else ART) * own / 2
+                    f = c["fields"]
+                    if f.get("drawMode") == "Sliced" and "size" in f:
+                        # A flat shape (a rug, a shelf) is as tall as its drawn size, not a whole sprite.
+                        half = f["size"][1] * own / 2
+                    else:
+                        half = (1.28 if f["sprite"].startswith("Art/Icons/") else ART) * own / 2
                     break
                 if c["type"] == "BoxCollider2D":
                     half = c["fields"]["size"][1] * own / 2

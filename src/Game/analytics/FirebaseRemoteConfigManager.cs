@@ -382,6 +382,9 @@ public class FirebaseRemoteConfigManager : Singleton<FirebaseRemoteConfigManager
             record.hint = first_hint_reward;
             PlayerDataManager.Instance.SavePlayerData();
             Preferences.SetInt("SetFirstHint", 1);
+
+            // The grant can arrive after the splash, with a hint badge already on screen.
+            EventManager.CallEvent(GameEvent.ChangeHint);
         }
     }
 }

@@ -91,9 +91,18 @@ public sealed class RemoteConfigTests : IDisposable
     public void The_first_hint_grant_is_once_and_only_for_new_players()
     {
         var player = PlayerDataManager.Instance;
+        var badge = new GameObject("Badge");
+        var count = new GameObject("Count").AddComponent<Text>();
+        var widget = new GameObject("Hint").AddComponent<CheckHintAvailable>();
+        widget.hintNode = badge;
+        widget.hintTxt = count;
+        game.Host.Step();
+        Assert.Equal("3", count.Value);
+
         Fetch();
         Assert.Equal(5, player.GetHint());
         Assert.Equal(1, Preferences.GetInt("SetFirstHint"));
+        Assert.Equal("5", count.Value);
 
         player.ChangePlayerHint(-5);
         FirebaseRemoteConfigManager.Instance.FetchData();
