@@ -406,10 +406,19 @@ def rate_template():
         active=False, id="rateTemplate")
 
 
+# The level list's groups and its closing bar: template files of their own, which the home scene refers to by
+# path, so entering the scene does not copy them; the list is built from them.
+LEVEL_LIST_TEMPLATES = {"Prefabs/LevelGroup7": 7, "Prefabs/LevelGroup2": 2, "Prefabs/LevelGroup4": 4, "Prefabs/LevelGroup6": 6}
+
+
+def level_list_templates():
+    found = {path: group_template(path.split("/")[-1][len("Level"):], count) for path, count in LEVEL_LIST_TEMPLATES.items()}
+    found["Prefabs/LevelThanks"] = node("ThankYou", rect((0.5, 1), None, (0, 0), (1000, 300), (0.5, 1)), [image("UI/panel", "#FFFFFFD9", kind="Sliced"), {"type": "LayoutElement", "fields": {"preferredHeight": 300}}],
+                                        [icon("Party", "Art/Icons/party_popper", (150, 150), (-330, 0)), label("Text", "UI.More_levels", rect(pos=(90, 0), size=(680, 220)), 48, INK)], active=False, id="thanks")
+    return found
+
+
 def home():
-    groups = [group_template("Group7", 7), group_template("Group2", 2), group_template("Group4", 4), group_template("Group6", 6)]
-    thanks = node("ThankYou", rect((0.5, 1), None, (0, 0), (1000, 300), (0.5, 1)), [image("UI/panel", "#FFFFFFD9", kind="Sliced"), {"type": "LayoutElement", "fields": {"preferredHeight": 300}}],
-                  [icon("Party", "Art/Icons/party_popper", (150, 150), (-330, 0)), label("Text", "UI.More_levels", rect(pos=(90, 0), size=(680, 220)), 48, INK)], active=False, id="thanks")
     scroll = node("Scroll", stretch((0, LIST_BOTTOM, 0, 250)), [{"type": "ScrollRect", "id": "scroll", "fields": {"content": "#content", "viewport": "#viewport", "horizontal": False, "vertical": True, "movementType": "Elastic"}},
                                                        image(None, "#00000000", raycast=True)], [
         node("Viewport", stretch(), [{"type": "RectMask2D"}, image(None, "#00000000", raycast=True)], [
@@ -418,16 +427,16 @@ def home():
                                                            "childControlWidth": False, "childControlHeight": True, "childForceExpandWidth": False, "childForceExpandHeight": False}},
                 {"type": "ContentSizeFitter", "fields": {"verticalFit": "PreferredSize"}}], id="content")], id="viewport")])
     theme0 = node("Theme0", stretch(), [{"type": "LevelLayoutGenerator", "fields": {
-        "levelGroupTemplate": "#Group7", "levelGroupTwoTemplate": "#Group2", "levelGroupFourTemplate": "#Group4", "levelGroupSixTemplate": "#Group6",
-        "thankyouTemplate": "#thanks", "contentUI": "#content", "scroll": "#scroll", "btnToUp": "#toTop", "btnToBot": "#toBottom"}}],
-        [scroll, node("Templates", stretch(), [], groups + [thanks], active=False),
+        "levelGroupTemplate": "Prefabs/LevelGroup7", "levelGroupTwoTemplate": "Prefabs/LevelGroup2", "levelGroupFourTemplate": "Prefabs/LevelGroup4",
+        "levelGroupSixTemplate": "Prefabs/LevelGroup6", "thankyouTemplate": "Prefabs/LevelThanks", "contentUI": "#content", "scroll": "#scroll", "btnToUp": "#toTop", "btnToBot": "#toBottom"}}],
+        [scroll,
          # Beside the thank-you bar, below the list and above the ad banner's band, so they never cover a level.
          round_button("ToTop", "green", "Art/Icons/next", (-220, THANKS_Y), amin=(1, 0), size=(120, 128), extra=[], id="toTopNode"),
          round_button("ToBottom", "green", "Art/Icons/back", (-90, THANKS_Y), amin=(1, 0), size=(120, 128), id="toBottomNode")], active=False, id="theme0")
-    for b in theme0["children"][2:]:
+    for b in theme0["children"][1:]:
         b["components"][2]["id"] = "toTop" if b["name"] == "ToTop" else "toBottom"
+    theme0["children"][1]["rotation"] = [0, 0, 90]
     theme0["children"][2]["rotation"] = [0, 0, 90]
-    theme0["children"][3]["rotation"] = [0, 0, 90]
     theme1 = node("Theme1", stretch((0, LIST_BOTTOM, 0, 250)), [], [label("ComingSoon", "UI.Comingsoon", rect(size=(900, 200)), 60, WHITE)], active=False, id="theme1")
     top = node("TopBar", rect((0, 1), (1, 1), (0, -150), (0, 300)), [], [
         node("StarCounter", rect((0, 0.5), None, (180, 0), (300, 130)), [image("UI/panel", "#FFFFFFE6", kind="Sliced"), {"type": "StarUI", "fields": {"starTxt": "#starTxt"}}],
@@ -512,6 +521,8 @@ if __name__ == "__main__":
     OUT = sys.argv[sys.argv.index("--out") + 1] if "--out" in sys.argv else ROOT
     write("content/Scenes/Splash.json", splash(), "The start-up scene: persistent managers, the progress bar and a dancer.")
     write("content/Scenes/Home.json", home(), "The home scene: level selection (first theme), banner, settings, language, ad-free session, rate-us and unlock popups.")
+    for path, template in level_list_templates().items():
+        write("content/Resources/%s.json" % path, template, "A template of the home scene's level list (%s), copied as the list is built." % template["name"])
     from game_scene import game
     write("content/Scenes/Game.json", game(), "The game scene: level controller, HUD, choice bar, countdown, end effects and panels, skip, time-up, no-internet and rating popups, overlays.")
     write("content/Resources/Anim/ShellPopup.json", popup_animator(), "Opening and closing of the shell's popups (trigger \"Close\").")
