@@ -30,7 +30,11 @@ def choice_bar():
                             [image("UI/tray_card", kind="Sliced", raycast=True), {"type": "BTNSelectHandle", "id": "choice%d" % i, "fields": {"icon": "#choiceIcon%d" % i}},
                              {"type": "Button", "fields": {"onClick": [{"target": "#choice%d" % i, "method": "Click"}]}}],
                             [node("Icon", rect(size=(190, 190)), [image("Art/Icons/question", id="choiceIcon%d" % i)])]))
-    return node("ChoiceBar", rect((0, 0), (1, 0), (0, AD_BAND + 115 + 170), (-60, 340)), [image("UI/panel", "#FFFFFFE6", kind="Sliced", raycast=True)], choices, active=False, id="bar")
+    # The shown choices sit side by side in the middle of the bar, however many the object offers.
+    row = {"type": "HorizontalLayoutGroup", "fields": {"spacing": 40, "childAlignment": "MiddleCenter", "childControlWidth": False, "childControlHeight": False,
+                                                       "childForceExpandWidth": False, "childForceExpandHeight": False}}
+    return node("ChoiceBar", rect((0, 0), (1, 0), (0, AD_BAND + 115 + 170), (-60, 340)), [image("UI/panel", "#FFFFFFE6", kind="Sliced", raycast=True), row],
+                choices, active=False, id="bar")
 
 
 # The tray's cards, and the item inside each (its box is what a finger picks up).

@@ -46,12 +46,14 @@ public sealed class LevelWindowTests : IDisposable, IClassFixture<SkipReporter>
         h.Play(Level);
         static (int, int) TopLeft(System.Numerics.Vector2 p) => ((int)p.X, 960 - (int)p.Y);
         var dog = TopLeft(h.ScreenOf("Dog"));
-        var choices = SelectHandlePindleChoise.Instance.listBtnSelectHandle.Select(b => TopLeft(ContentLevelHost.ScreenOfUi(b.GameObject))).ToArray();
         var c = h.Controller.GetContentLevelCenter();
         var centre = (int)Engine2D.Camera.Main!.WorldToScreenPoint(new System.Numerics.Vector3(0, c.Y, c.Z)).Y;
         var bottom = Math.Clamp(centre - 270, 0, 960 - 540);
 
+        // The bar lays its shown choices out once it opens.
         h.Host.Tap(h.ScreenOf("Dog"));
+        h.Host.Step();
+        var choices = SelectHandlePindleChoise.Instance.listBtnSelectHandle.Select(b => TopLeft(ContentLevelHost.ScreenOfUi(b.GameObject))).ToArray();
         h.Choose(choice);
         var chosen = h.Game.World.Time.FrameCount;
         h.Host.RunUntil(() => h.Hud.winNode!.ActiveSelf || h.Hud.loseNode!.ActiveSelf, 10);
