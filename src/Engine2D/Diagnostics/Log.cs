@@ -44,9 +44,9 @@ public sealed class LogSink
 
     public void Info(object? message) => Write(message?.ToString() ?? "Null", string.Empty, LogType.Info);
 
-    public void Warning(object? message) => Write(message?.ToString() ?? "Null", CaptureStack(), LogType.Warning);
+    public void Warning(object? message) => Write(message?.ToString() ?? "Null", CaptureStack(MessageReceived), LogType.Warning);
 
-    public void Error(object? message) => Write(message?.ToString() ?? "Null", CaptureStack(), LogType.Error);
+    public void Error(object? message) => Write(message?.ToString() ?? "Null", CaptureStack(MessageReceived), LogType.Error);
 
     public void Exception(Exception exception) =>
         Write($"{exception.GetType().Name}: {exception.Message}", exception.ToString(), LogType.Exception);
@@ -55,7 +55,8 @@ public sealed class LogSink
     public void Exception(Exception exception, string context) =>
         Write($"{exception.GetType().Name}: {exception.Message} (in {context})", exception.ToString(), LogType.Exception);
 
-    private static string CaptureStack() => new StackTrace(2, false).ToString();
+    /// <summary>The caller's stack, for listeners only: the console prints the message alone, so with no listener it is not taken.</summary>
+    private static string CaptureStack(LogHandler? listeners) => listeners == null ? string.Empty : new StackTrace(2, false).ToString();
 
     private static void WriteConsole(string text, LogType type)
     {

@@ -102,6 +102,51 @@ public sealed class WorldLogTests
         Assert.Empty(log.Messages);
     }
 
+    public static TheoryData<LogType, bool> StackCases => new()
+    {
+        { LogType.Info, false },
+        { LogType.Warning, true },
+        { LogType.Error, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(StackCases))]
+    public void A_listener_hears_warnings_and_errors_with_the_callers_stack(LogType type, bool withStack)
+    {
+        var sink = new LogSink { ConsoleEnabled = false };
+        var heard = new List<(string Message, string Stack, LogType Type)>();
+        sink.MessageReceived += (m, s, t) => heard.Add((m, s, t));
+
+        Write(sink, type, "lost the ad unit");
+
+        var (message, stack, heardType) = Assert.Single(heard);
+        Assert.Equal(("lost the ad unit", type), (message, heardType));
+        if (withStack)
+        {
+            Assert.Contains(nameof(A_listener_hears_warnings_and_errors_with_the_callers_stack), stack, StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.Empty(stack);
+        }
+    }
+
+    private static void Write(LogSink sink, LogType type, string text)
+    {
+        switch (type)
+        {
+            case LogType.Warning:
+                sink.Warning(text);
+                break;
+            case LogType.Error:
+                sink.Error(text);
+                break;
+            default:
+                sink.Info(text);
+                break;
+        }
+    }
+
     private sealed class Chatter : Behaviour
     {
         protected override void Update()
