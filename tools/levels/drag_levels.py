@@ -155,7 +155,7 @@ def level17():
     """Off the edge: the elephant in view takes the banana; the monkey it is for sits off the right of the scene,
     where an item carried to the screen's edge scrolls the view."""
     return drag_level(17, wide_room(SKY, GRASS) + [
-        art("Tree1", "Art/Nature/tree", (-1.4, standing(2.4, -1.4)), 2.4, order=1, hit=1.7),
+        art("Tree1", "Art/Nature/tree", (-1.36, standing(2.4, -1.4)), 2.4, order=1, hit=1.7),
         art("Bush", "Art/Nature/cactus", (1.75, standing(0.9, -1.6)), 0.9, order=2, hit=0.8),
         art("Arrow", "Art/Icons/next", (1.85, 1.6), 0.5, order=6, comps=[tween("LocalMove", (0.2, 0, 0), 0.5, loops=-1, yoyo=True, relative=True, auto=True)]),
         obj("Elephant", (0.3, standing(2.2, -1.9)), [

@@ -305,7 +305,7 @@ def rope_level():
 
 def counter_band(name, y, height, colour, order):
     """A band across the whole view: in front of the characters where a tall phone shows it, behind them beyond."""
-    return [rect(name + "Back", (0, y), (7, height), colour, order=0), rect(name, (0, y), (4.6, height), colour, order=order)]
+    return [rect(name + "Back", (0, y), (7, height), colour, order=0), rect(name, (0, y), (4.5, height), colour, order=order)]
 
 
 def noodle_level():
@@ -335,7 +335,7 @@ def noodle_level():
         # The counter hides him from the chest down: in front of him within a tall phone's width, and (as background)
         # across the rest of a wider screen.
     ] + counter_band("CounterTop", counter, 0.24, "#C98B4EFF", 12) + counter_band("CounterEdge", counter - 0.2, 0.16, "#5E3B22FF", 12) + [
-        rect("Counter", (0, (counter - 4.99) / 2), (4.6, counter + 4.99), "#7A4E2DFF", order=11),
+        rect("Counter", (0, (counter - 4.99) / 2), (4.5, counter + 4.99), "#7A4E2DFF", order=11),
         art("Teapot", "Art/Objects/teapot", (1.5, standing(0.8, counter + 0.1)), 0.8, order=13, hit=0.9),
         obj("Mouth", (mouth[0], mouth[1] - 0.3), [], id="mouth"),      # a noodle arrives with its top end at his lips
         obj("Bowl", bowl, [sprite("Art/Food/noodles", 13), wiggle("bowlW", on_tap=False),
@@ -362,7 +362,7 @@ def noodle_level():
             comp("NoodleController", {"listNoodle": ["#noodle%d" % i for i in range(3)], "targetMovePostion": "#mouth"}, "eater"),
             comp("CheckCompleteLevelAuto", {"listStepListen": ["#bite%d" % i for i in range(3)],
                                             "callBackEvent": [call("full", "InvokeHandle")]})]),
-        obj("Fan", (-1.8, standing(0.75, counter + 0.05)), [
+        obj("Fan", (-1.75, standing(0.75, counter + 0.05)), [
             sprite("Art/Objects/fan", 13), box(1.0, "fanC"), tap(call("fan", "InvokeHandle")),
             tween("Move", (bowl[0] + 0.55, bowl[1] + 1.25, 0), 0.5, id="fanGo", ease="OutQuad"),
             tween("Move", (-1.8, standing(0.75, counter + 0.05), 0), 0.4, id="fanBack", ease="InOutQuad", delay=1.6),

@@ -286,7 +286,8 @@ def hint_markers(children, hints):
         if half is None:
             entries.append({"showHintType": "ShowWhenReachStep", "stepHanle": "#" + s, "hintKey": k})
             continue
-        at = (max(-2.4, min(2.4, x)), min(3.2, y + half * 0.85 + 0.3))
+        # Inside a tall phone's width (it shows x -2.25..2.25), bulb and all.
+        at = (max(-1.9, min(1.9, x)), min(3.2, y + half * 0.85 + 0.3))
         if not any(b["id"] == "hint_" + s for b in bulbs):
             bulbs.append(art("Hint_" + s, "Art/Icons/hint", at, 0.6, order=20, active=False, id="hint_" + s, comps=[bob()]))
             marks.append(comp("CheckShowHint", {"hintNode": "#hint_" + s, "isMatchStep": True, "stepHandle": "#" + s}))
@@ -529,7 +530,7 @@ def level7():
     smashes it)."""
     gift = 1.7 / ART
     return level(7, room(wall="#FFE0EBFF") + [
-        art("Window", "Art/Objects/window", (-1.7, 2.2), 1.3, hit=1.2),
+        art("Window", "Art/Objects/window", (-1.65, 2.2), 1.3, hit=1.2),
         art("Clock", "Art/Objects/clock", (1.6, 2.2), 1.0, hit=1.0),
         art("Girl", "Art/People/woman_standing", (-1.6, standing(2.5, -2.3)), 2.5, order=10, hit=1.4,
             comps=[hop("girlHop", times=3), wiggle()]),
@@ -577,7 +578,7 @@ def level8():
     glass = (1.75, -1.0)
     return level(8, room() + [
         art("Window", "Art/Objects/window", (0.0, 2.2), 1.4, hit=1.3),
-        art("Man", "Art/People/man_standing", (-1.9, standing(2.6, -2.3)), 2.6, order=10, hit=1.4,
+        art("Man", "Art/People/man_standing", (-1.85, standing(2.6, -2.3)), 2.6, order=10, hit=1.4,
             comps=[hop("manHop", times=3), wiggle("manW")]),
         rect("Table", (1.25, -1.5), (1.9, 0.16), "#9B6B43FF", order=2),
         rect("LegL", (0.45, -1.95), (0.14, 0.8), "#9B6B43FF", order=2),
@@ -624,7 +625,7 @@ def level9():
                      comps=[wiggle("catW"), hop("catHop", 0.5, 2), tween("Move", (0.35, cat[1], 0), 0.7, id="catGo", delay=0.9),
                             tween("Scale", (1.5 / ART, 1.5 / ART, 1), 0.3, id="catUp")]), 0.8),
         art("Zzz", "Art/Icons/zzz", (-0.9, -0.55), 0.6, order=12, id="zzz", comps=[bob()]),
-        art("Drum", "Art/Objects/drum", (1.8, standing(1.1, -2.2)), 1.1, order=4, hit=1.0,
+        art("Drum", "Art/Objects/drum", (1.75, standing(1.1, -2.2)), 1.1, order=4, hit=1.0,
             comps=[wiggle("drumW", on_tap=False), tap(call("drumW", "Wiggle"), call("catW", "Refuse"), once=False)]),
         art("Bucket", "Art/Objects/bucket", (-1.85, standing(0.9, -2.6)), 0.9, order=4, hit=0.95,
             comps=[tap(call("splash", "InvokeHandle")),
@@ -715,7 +716,7 @@ def level11():
     nodes += [
         # The one who glitters is the obvious pick.
         art("Glitter", "Art/Icons/sparkles", (-1.15, -0.1), 0.6, order=12, comps=[bob(0.1, 0.5)]),
-        art("Dog", "Art/Animals/dog", (1.75, standing(1.2, -2.4)), 1.2, order=10, hit=1.1,
+        art("Dog", "Art/Animals/dog", (1.7, standing(1.2, -2.4)), 1.2, order=10, hit=1.1,
             comps=[hop("dogHop", 0.4, 3), wiggle()]),
         art("Sparkle", "Art/Icons/sparkles", (0.75, crown_y + 0.7), 0.8, order=12, active=False, id="sparkle",
             comps=[pop_in(), bob()]),

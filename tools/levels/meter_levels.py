@@ -53,7 +53,7 @@ def wake_the_bear(id):
         art("Warm", "Art/Icons/sparkles", (cave[0] + 0.9, cave[1] + 0.9), 0.6, order=12, active=False, id="warm",
             comps=[pop_in(), bob()]),
         # The honey by the tree: its smell drifts into the cave.
-        art("Tree", "Art/Nature/tree", (1.4, standing(2.4, -2.0)), 2.4, order=2, hit=1.6),
+        art("Tree", "Art/Nature/tree", (1.37, standing(2.4, -2.0)), 2.4, order=2, hit=1.6),
         art("Honey", "Art/Food/honey", (1.55, standing(0.8, -3.0)), 0.8, order=6, hit=0.9, cid="honeyC",
             comps=[tap(call("honey", "InvokeHandle")),
                    step("honey", "IncreaseProgress", 1.2, start=[off("honeyC"), show("smell")],

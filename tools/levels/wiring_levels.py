@@ -244,7 +244,7 @@ def wake_the_family(id):
                                     box(1.3 / ART), wiggle(),
                                     swipe(left=[call("grandpa", "InvokeHandle")], right=[call("grandpa", "InvokeHandle")]),
                                     tween("LocalMove", (1.3, 0, 0), 0.5, id="curtainOpen", relative=True, ease="OutQuad")]),
-        rect("Rod", (1.4, 2.8), (1.8, 0.1), "#6B4A2FFF", order=4),
+        rect("Rod", (1.4, 2.8), (1.7, 0.1), "#6B4A2FFF", order=4),
         art("AlarmClock", "Art/Objects/alarm_clock", (-0.1, 1.2), 0.8, order=3, hit=0.9, comps=refuse("clockW")),
         art("Chair", "Art/Objects/chair", (1.45, standing(1.6, -2.5)), 1.6, order=9),
         crouched(art("Brother", "Art/People/person_standing", grandpa, 2.1, order=10, hit=1.1, id="grandpaN",

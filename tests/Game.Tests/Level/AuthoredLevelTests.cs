@@ -177,7 +177,7 @@ public sealed class AuthoredLevelTests : IDisposable
     {
         // A 1080x2400 screen shows the same height as 1080x1920 but only 4.5 of the 5.6 units of width; the title
         // band and its buttons cover the top 11.5%. Backgrounds (sorting order 0) may run under both.
-        const float HalfWidth = 2.3f, Top = 3.85f;
+        const float HalfWidth = 2.25f, Top = 3.85f;
         // A scene wider than the view (its background registers with the camera) keeps things beyond the sides of
         // the opening view on purpose: the camera scrolls to them.
         const float ViewHalfWidth = 2.8f;
