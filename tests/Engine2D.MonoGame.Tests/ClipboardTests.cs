@@ -55,7 +55,8 @@ public sealed class ClipboardTests : IDisposable
         var script = Path.Combine(dir, "xclip");
         File.WriteAllText(script, $"#!/bin/sh\nprintf '%s\\n' \"$@\" > '{args}'\nif [ \"$3\" = \"-in\" ]; then cat > '{store}'; else cat '{store}'; fi\n");
         MakeExecutable(script);
-        var clipboard = new DesktopClipboard(DesktopClipboard.FindTool(dir, wayland: false, x11: true));
+        // The game gives a program two seconds; a loaded test machine can take longer just to start a shell.
+        var clipboard = new DesktopClipboard(DesktopClipboard.FindTool(dir, wayland: false, x11: true), TimeSpan.FromMinutes(2));
         var text = "it's \"quoted\" `and` $(not run)\nĐường";
 
         clipboard.SetText(text);

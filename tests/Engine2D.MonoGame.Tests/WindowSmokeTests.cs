@@ -151,7 +151,7 @@ public sealed class WindowSmokeTests : IDisposable, IClassFixture<SkipReporter>
     {
         var data = Path.Combine(dir, "data");
         var all = new[] { GameProcess.Executable() }.Concat(args.Select(a => a.Replace("{dir}", dir))).Concat(new[] { "--data-dir", data });
-        var (code, output) = GameProcess.Run("dotnet", all, new Dictionary<string, string> { ["DISPLAY"] = string.Empty, ["WAYLAND_DISPLAY"] = string.Empty }, 60);
+        var (code, output) = GameProcess.Run("dotnet", all, new Dictionary<string, string> { ["DISPLAY"] = string.Empty, ["WAYLAND_DISPLAY"] = string.Empty });
         Assert.True(code == expected, $"exit {code}\n{output}");
         Assert.Contains(message.Replace("{dir}", dir), output);
         Assert.DoesNotContain("   at ", output);

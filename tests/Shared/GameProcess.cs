@@ -31,6 +31,12 @@ internal static class GameProcess
         return null;
     }
 
+    /// <summary>
+    /// How long a run may take before it counts as hung and is killed. A run takes seconds, but on a machine loaded
+    /// by other test runs one can take over a minute; only a run that never ends should fail on time.
+    /// </summary>
+    public const int HangSeconds = 600;
+
     public static (int Code, string Output) Run(string program, params string[] args) => Run(program, (IEnumerable<string>)args);
 
     /// <summary>
@@ -39,7 +45,7 @@ internal static class GameProcess
     /// several runs share the machine) is not the game's: such a run is tried again, up to three times in all.
     /// </summary>
     public static (int Code, string Output) Run(
-        string program, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, int timeoutSeconds = 120, string? workingDirectory = null)
+        string program, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, int timeoutSeconds = HangSeconds, string? workingDirectory = null)
     {
         var list = args.ToList();
         var underXvfb = Path.GetFileName(program) == "xvfb-run";

@@ -10,8 +10,10 @@ namespace Engine2D.MonoGame;
 /// </summary>
 public sealed class DesktopClipboard : IClipboard
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(2);
+    // The game waits for the program on its own thread, so a program that hangs may hold it this long at most.
+    private static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(2);
     private readonly object gate = new();
+    private readonly TimeSpan timeout;
     private readonly ClipboardTool? tool;
     private string memory = string.Empty;
     private bool warned;
@@ -21,9 +23,10 @@ public sealed class DesktopClipboard : IClipboard
     {
     }
 
-    internal DesktopClipboard(ClipboardTool? tool)
+    internal DesktopClipboard(ClipboardTool? tool, TimeSpan? timeout = null)
     {
         this.tool = tool;
+        this.timeout = timeout ?? DefaultTimeout;
     }
 
     /// <summary>The program in use, or null when the clipboard is in memory only.</summary>
@@ -141,7 +144,7 @@ public sealed class DesktopClipboard : IClipboard
 
             // A copy program may leave a child behind that serves the selection (holding the redirected pipes open);
             // only the program itself is awaited, and a copy never reads its output.
-            if (!process.WaitForExit(Timeout) || !read.Wait(Timeout))
+            if (!process.WaitForExit(timeout) || !read.Wait(timeout))
             {
                 var why = "timed out";
                 try

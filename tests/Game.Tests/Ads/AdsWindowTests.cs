@@ -126,8 +126,11 @@ public sealed class AdsWindowTests : IDisposable, IClassFixture<SkipReporter>
         var game = string.Join(" ", new[] { "dotnet", GameProcess.Executable(), "--frames", "900", "--screenshot", shot, "--data-dir", data,
             "--tap", At(level, 240), "--tap", At(clock, 520), "--tap", At(next, 850) }.Select(a => "'" + a + "'"));
 
-        // The window gets the input focus as a player's window has it: xdotool waits for it to be mapped.
-        var script = $"{game} & pid=$!; timeout 60 xdotool search --sync --onlyvisible --name Pindle windowfocus --sync >/dev/null 2>&1; wait $pid";
+        // The window gets the input focus as a player's window has it: xdotool waits for it to be mapped, however
+        // long a loaded machine takes to show it, and is stopped when the game ends (a game that never shows its
+        // window still reports its own exit code at once).
+        var script = $"{game} & pid=$!; timeout {GameProcess.HangSeconds} xdotool search --sync --onlyvisible --name Pindle windowfocus --sync >/dev/null 2>&1 & focus=$!; "
+            + "wait $pid; code=$?; kill $focus 2>/dev/null; exit $code";
         var (code, output) = GameProcess.Run(GameProcess.FindOnPath("xvfb-run")!, "-a", "-s", "-screen 0 800x1100x24", "bash", "-c", script);
         Assert.True(code == 0, $"exit {code}\n{output}");
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
