@@ -42,20 +42,83 @@ internal static class GameProcess
     /// <summary>
     /// Runs a program with an argument list (no shell) and OpenAL's null device; its exit code and output. Under
     /// xvfb-run a failure of xvfb-run itself (the X server not starting, or its temporary folder not cleaned up when
-    /// several runs share the machine) is not the game's: such a run is tried again, up to three times in all.
+    /// several runs share the machine) is not the game's: such a run is tried again, up to three times in all. A
+    /// retry starts from the game's data folder (the one after --data-dir, or <paramref name="dataDir"/>) as it was
+    /// before the first try: the game the first try ran has been launched once already, and a later launch of the
+    /// game is not a first one (it opens with an app-open ad, for one).
     /// </summary>
     public static (int Code, string Output) Run(
-        string program, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, int timeoutSeconds = HangSeconds, string? workingDirectory = null)
+        string program, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, int timeoutSeconds = HangSeconds,
+        string? workingDirectory = null, string? dataDir = null)
     {
         var list = args.ToList();
         var underXvfb = Path.GetFileName(program) == "xvfb-run";
-        var result = RunOnce(program, list, environment, timeoutSeconds, workingDirectory);
-        for (var attempt = 1; underXvfb && attempt < 3 && result.Output.Contains("xvfb-run: error:", StringComparison.Ordinal); attempt++)
+        var at = list.IndexOf("--data-dir");
+        dataDir ??= at >= 0 && at + 1 < list.Count ? list[at + 1] : null;
+        var before = underXvfb && dataDir != null ? Keep(dataDir) : null;
+        try
         {
-            result = RunOnce(program, list, environment, timeoutSeconds, workingDirectory);
+            var result = RunOnce(program, list, environment, timeoutSeconds, workingDirectory);
+            for (var attempt = 1; underXvfb && attempt < 3 && result.Output.Contains("xvfb-run: error:", StringComparison.Ordinal); attempt++)
+            {
+                if (dataDir != null)
+                {
+                    Restore(before, dataDir);
+                }
+
+                result = RunOnce(program, list, environment, timeoutSeconds, workingDirectory);
+            }
+
+            return result;
+        }
+        finally
+        {
+            if (before != null)
+            {
+                Directory.Delete(before, recursive: true);
+            }
+        }
+    }
+
+    /// <summary>A copy of a folder as it is now (null when there is none).</summary>
+    private static string? Keep(string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return null;
         }
 
-        return result;
+        var copy = Path.Combine(Path.GetTempPath(), "pindle-data-" + Guid.NewGuid().ToString("N"));
+        CopyFolder(folder, copy);
+        return copy;
+    }
+
+    /// <summary>Puts a folder back as <see cref="Keep"/> found it: gone if it was not there.</summary>
+    private static void Restore(string? kept, string folder)
+    {
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+
+        if (kept != null)
+        {
+            CopyFolder(kept, folder);
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from))
+        {
+            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        }
+
+        foreach (var sub in Directory.GetDirectories(from))
+        {
+            CopyFolder(sub, Path.Combine(to, Path.GetFileName(sub)));
+        }
     }
 
     private static (int Code, string Output) RunOnce(

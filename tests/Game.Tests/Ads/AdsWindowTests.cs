@@ -131,7 +131,7 @@ public sealed class AdsWindowTests : IDisposable, IClassFixture<SkipReporter>
         // window still reports its own exit code at once).
         var script = $"{game} & pid=$!; timeout {GameProcess.HangSeconds} xdotool search --sync --onlyvisible --name Pindle windowfocus --sync >/dev/null 2>&1 & focus=$!; "
             + "wait $pid; code=$?; kill $focus 2>/dev/null; exit $code";
-        var (code, output) = GameProcess.Run(GameProcess.FindOnPath("xvfb-run")!, "-a", "-s", "-screen 0 800x1100x24", "bash", "-c", script);
+        var (code, output) = GameProcess.Run(GameProcess.FindOnPath("xvfb-run")!, new[] { "-a", "-s", "-screen 0 800x1100x24", "bash", "-c", script }, dataDir: data);
         Assert.True(code == 0, $"exit {code}\n{output}");
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.True(Share(image, 0, 0, 540, 200, Card) > 0.9, "the card covers the top of the screen");
