@@ -46,17 +46,11 @@ public sealed class WindowSmokeTests : IDisposable, IClassFixture<SkipReporter>
 
         Assert.True(code == 0, $"exit {code}\n{output}");
         Assert.True(File.Exists(shot), "no screenshot written\n" + output);
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
-        Assert.Equal((540, 960), (image.Width, image.Height));
+        var image = Screenshots.Load(shot);
 
         // A drawn screen has many colours; a blank or single-colour frame has one or two.
-        var colours = new HashSet<int>();
-        for (var i = 0; i < image.Data.Length; i += 4 * 7)
-        {
-            colours.Add(image.Data[i] | (image.Data[i + 1] << 8) | (image.Data[i + 2] << 16));
-        }
-
-        Assert.True(colours.Count > 200, $"only {colours.Count} colours in the screenshot");
+        var colours = Screenshots.Colours(image);
+        Assert.True(colours > 200, $"only {colours} colours in the screenshot");
 
         // Text is drawn: the title's dark ink sits on the sky near the top.
         var inkRows = 0;
@@ -89,8 +83,7 @@ public sealed class WindowSmokeTests : IDisposable, IClassFixture<SkipReporter>
             : GameProcess.Run("dotnet", new[] { GameProcess.Executable() }.Concat(args));
 
         Assert.True(code == 0, $"exit {code}\n{output}");
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
-        Assert.Equal((540, 960), (image.Width, image.Height));
+        Screenshots.Load(shot);
     }
 
     [SkippableFact]

@@ -84,18 +84,18 @@ public sealed class LevelWindowTests : IDisposable, IClassFixture<SkipReporter>
         var playShot = Path.Combine(dir, "play.png");
         var (code, output) = RunGame(playShot, TapFrame - 10);
         Assert.True(code == 0, $"exit {code}\n{output}");
-        var play = Load(playShot);
-        Assert.True(Colours(play) > 200, "a drawn scene has many colours");
+        var play = Screenshots.Load(playShot);
+        Assert.True(Screenshots.Colours(play) > 200, "a drawn scene has many colours");
 
         // The home (blue), replay (green) and skip (orange) buttons in the title band's corners.
-        Assert.True(CountPixels(play, 20, 30, 60, 80, (r, g, b) => b > 180 && r < 120) > 200, "the home button");
-        Assert.True(CountPixels(play, 82, 30, 122, 80, (r, g, b) => g > 150 && r < 120 && b < 120) > 200, "the replay button");
-        Assert.True(CountPixels(play, 480, 30, 520, 80, (r, g, b) => r > 200 && g > 100 && b < 80) > 200, "the skip button");
+        Assert.True(Screenshots.Count(play, 20, 30, 60, 80, (r, g, b) => b > 180 && r < 120) > 200, "the home button");
+        Assert.True(Screenshots.Count(play, 82, 30, 122, 80, (r, g, b) => g > 150 && r < 120 && b < 120) > 200, "the replay button");
+        Assert.True(Screenshots.Count(play, 480, 30, 520, 80, (r, g, b) => r > 200 && g > 100 && b < 80) > 200, "the skip button");
 
         var loseShot = Path.Combine(dir, "lose.png");
         (code, output) = RunGame(loseShot, layout.EndFrame, "--tap", Tap(layout.Dog, TapFrame), "--tap", Tap(layout.Choices[1], ChoiceFrame));
         Assert.True(code == 0, $"exit {code}\n{output}");
-        var lose = Load(loseShot);
+        var lose = Screenshots.Load(loseShot);
 
         // The band on the panel is the level as it was (sky, grass, the dog), not a copy of the panel.
         const int Cells = 8;
@@ -125,12 +125,12 @@ public sealed class LevelWindowTests : IDisposable, IClassFixture<SkipReporter>
         var shot = Path.Combine(dir, "win.png");
         var (code, output) = RunGame(shot, layout.EndFrame, "--tap", Tap(layout.Dog, TapFrame), "--tap", Tap(layout.Choices[0], ChoiceFrame));
         Assert.True(code == 0, $"exit {code}\n{output}");
-        var image = Load(shot);
+        var image = Screenshots.Load(shot);
 
         // Three gold stars across the top of the panel, which stands high on the screen (the MREC's room is below it).
         foreach (var x in new[] { 185, 270, 355 })
         {
-            Assert.True(CountPixels(image, x - 30, 145, x + 30, 205, (r, g, b) => r > 220 && g > 150 && b < 90) > 300, $"a star at {x}");
+            Assert.True(Screenshots.Count(image, x - 30, 145, x + 30, 205, (r, g, b) => r > 220 && g > 150 && b < 90) > 300, $"a star at {x}");
         }
     }
 
@@ -154,11 +154,11 @@ public sealed class LevelWindowTests : IDisposable, IClassFixture<SkipReporter>
         var path = $"{card.X},{card.Y}@150:{card.X},{card.Y - 30}@156:{x},{y}@175:{x},{y}@400";
         var (code, output) = RunGame(shot, 190, "--level", DragLevel.ToString(System.Globalization.CultureInfo.InvariantCulture), "--drag", path);
         Assert.True(code == 0, $"exit {code}\n{output}");
-        var image = Load(shot);
+        var image = Screenshots.Load(shot);
         static bool Banana(byte r, byte g, byte b) => r > 200 && g > 160 && b < 110;
-        Assert.True(CountPixels(image, x - 40, y - 40, x + 40, y + 40, Banana) > 400, "the banana under the finger");
-        Assert.True(CountPixels(image, card.X - 40, card.Y - 40, card.X + 40, card.Y + 40, Banana) < 50, "its card left empty");
-        Assert.True(CountPixels(image, 120, card.Y - 60, 420, card.Y + 60, (r, g, b) => r > 225 && g > 225 && b > 225) > 5000, "the tray's light panel and card");
+        Assert.True(Screenshots.Count(image, x - 40, y - 40, x + 40, y + 40, Banana) > 400, "the banana under the finger");
+        Assert.True(Screenshots.Count(image, card.X - 40, card.Y - 40, card.X + 40, card.Y + 40, Banana) < 50, "its card left empty");
+        Assert.True(Screenshots.Count(image, 120, card.Y - 60, 420, card.Y + 60, (r, g, b) => r > 225 && g > 225 && b > 225) > 5000, "the tray's light panel and card");
     }
 
     private static (double R, double G, double B) Mean(ImageResult image, int x0, int y0, int size)
@@ -179,41 +179,4 @@ public sealed class LevelWindowTests : IDisposable, IClassFixture<SkipReporter>
         return (r / n, g / n, b / n);
     }
 
-    private static ImageResult Load(string file)
-    {
-        Assert.True(File.Exists(file), "no screenshot written");
-        var image = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
-        Assert.Equal((540, 960), (image.Width, image.Height));
-        return image;
-    }
-
-    private static int Colours(ImageResult image)
-    {
-        var colours = new HashSet<int>();
-        for (var i = 0; i < image.Data.Length; i += 4 * 7)
-        {
-            colours.Add(image.Data[i] | (image.Data[i + 1] << 8) | (image.Data[i + 2] << 16));
-        }
-
-        return colours.Count;
-    }
-
-    // Pixels in a rectangle given from the top left, as the image is stored.
-    private static int CountPixels(ImageResult image, int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> match)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-        {
-            for (var x = x0; x < x1; x++)
-            {
-                var p = ((y * image.Width) + x) * 4;
-                if (match(image.Data[p], image.Data[p + 1], image.Data[p + 2]))
-                {
-                    n++;
-                }
-            }
-        }
-
-        return n;
-    }
 }
