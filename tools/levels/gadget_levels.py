@@ -144,7 +144,7 @@ def level29():
                                     "sortingOrder": 1}),
             comp("BoxCollider2D", {"size": [1.4, 3.68]}), tap(call("wade", "InvokeHandle")),
             step("wade", "Lose", 1.4, reason="lose_lv29_water", start=[play("girlWade"), show("splash")])]),
-        art("Duck", "Art/Animals/duck", (0.05, -4.2), 0.7, order=2, hit=0.8, comps=[bob(0.08, 0.9)]),
+        art("Duck", "Art/Animals/duck", (0.05, -3.3), 0.7, order=2, hit=0.8, comps=[bob(0.08, 0.9)]),
         art("House", "Art/Objects/house", (-1.5, standing(1.6, -2.0)), 1.6, order=2, hit=1.4),
         art("Grandma", "Art/People/old_woman", (-0.95, standing(1.5, -2.1)), 1.5, order=3, active=False, id="grandma",
             comps=[pop_in(0.4)]),

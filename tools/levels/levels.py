@@ -760,7 +760,7 @@ def level12():
 def level13():
     """Hidden things: two stars in the sky, one behind the cloud, one on the top of the tree, one on the present.
     The moon is not a star."""
-    slots = [(-1.6 + 0.8 * i, -4.25) for i in range(5)]
+    slots = [(-1.6 + 0.8 * i, -3.35) for i in range(5)]
     nodes = room(wall="#1F2A5CFF", floor="#2F5D3AFF") + [
         art("Moon", "Art/Nature/moon", (-1.7, 2.7), 0.9, hit=1.0, comps=[wiggle("moonW", on_tap=False),
                                                                       tap(call("moonW", "Refuse"), once=False)]),

@@ -168,7 +168,7 @@ def photo_of_the_bird(id):
     ], [("photo", "hint_lv%d_hourglass" % id)])
 
 
-def found_slots(count, icon, y=-4.25):
+def found_slots(count, icon, y=-3.35):
     """A row of greyed slots at the bottom; `found<i>` lights one."""
     nodes = []
     for i in range(count):
