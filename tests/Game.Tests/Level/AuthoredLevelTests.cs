@@ -177,7 +177,7 @@ public sealed class AuthoredLevelTests : IDisposable
     {
         // A 1080x2400 screen shows the same height as 1080x1920 but only 4.5 of the 5.6 units of width; the title
         // band and its buttons cover the top 11.5%. Backgrounds (sorting order 0) may run under both.
-        const float HalfWidth = 2.25f, Top = 3.85f;
+        const float HalfWidth = 2.25f, Top = 3.85f, SubtitleTop = -3.62f;
         // A scene wider than the view (its background registers with the camera) keeps things beyond the sides of
         // the opening view on purpose: the camera scrolls to them.
         const float ViewHalfWidth = 2.8f;
@@ -197,7 +197,10 @@ public sealed class AuthoredLevelTests : IDisposable
                 continue;
             }
 
-            if (min.X < -HalfWidth || max.X > HalfWidth || max.Y > Top || min.Y < -5f)
+            // A small prop stands above the subtitle strip (its top edge is at y -3.62, over the banner band); tall
+            // things (walls, counters, a stream, a figure behind a counter) and thin ones (a hanging rope) may run under it.
+            var small = max.Y - min.Y < 1f && max.X - min.X > 0.2f;
+            if (min.X < -HalfWidth || max.X > HalfWidth || max.Y > Top || min.Y < -5f || (small && min.Y < SubtitleTop))
             {
                 outside.Add($"{sprite.GameObject.Name} ({min.X:0.00}..{max.X:0.00}, {min.Y:0.00}..{max.Y:0.00})");
             }
